@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Concurrent;
+using System.Threading;
+
+namespace Ostrik;
+
+/// <summary>
+/// The main thread's synchronisation context. Posts from any thread run on the main thread at one point of
+/// the frame (after Update), so <c>await</c> in host code always resumes there, at a frame boundary.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
+    private readonly int _mainThreadId;
+
+    internal MainThreadContext(int mainThreadId)
+    {
+        _mainThreadId = mainThreadId;
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(
+            _ =>
+            {
+                try
+                {
+                    d(state);
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                }
+                finally
+                {
+                    done.Set();
+                }
+            },
+            null);
+        done.Wait();
+        if (error is not null)
+            throw new InvalidOperationException("A call sent to the main thread failed.", error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what was posted before this call; later posts wait for the next frame.</summary>
+    internal void RunPending()
+    {
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.callback(item.state);
+            }
+            catch (Exception e)
+            {
+                // An async void method that throws ends up here: report it, keep the frame going.
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal void Drop()
+    {
+        while (_queue.TryDequeue(out _))
+        {
+        }
+    }
+
+    internal int PendingCount => _queue.Count;
+}

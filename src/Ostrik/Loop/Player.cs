@@ -1,0 +1,273 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Ostrik;
+
+/// <summary>Points of the frame where engine packages run their per-frame work.</summary>
+public enum FramePhase
+{
+    /// <summary>Right after the input backend has been polled.</summary>
+    Input = 0,
+
+    /// <summary>The UI event system: pointer raycasts and handler calls, before Update.</summary>
+    EventSystem = 1,
+
+    /// <summary>After Update and the async continuations and routines: animation, navigation, tweens.</summary>
+    Packages = 2,
+
+    /// <summary>After LateUpdate, before drawing: layout and camera work that must see final poses.</summary>
+    PreRender = 3,
+
+    /// <summary>After the GUI pass and before deferred destruction.</summary>
+    EndOfFrame = 4,
+}
+
+/// <summary>Per-frame work of an engine package, run at one <see cref="FramePhase"/>.</summary>
+public interface IFrameSystem
+{
+    void Tick();
+}
+
+public sealed class PlayerOptions
+{
+    public IClock Clock { get; init; } = new RealClock();
+
+    public IRenderBackend? Render { get; init; }
+
+    public IInputBackend? Input { get; init; }
+
+    /// <summary>Assemblies whose [RuntimeInitialize] hooks run at boot; none when empty.</summary>
+    public IReadOnlyList<Assembly> HookAssemblies { get; init; } = Array.Empty<Assembly>();
+
+    /// <summary>Sleep between frames to hold <see cref="Application.targetFrameRate"/> (off when the backend waits itself).</summary>
+    public bool PaceFrames { get; init; } = true;
+}
+
+/// <summary>
+/// Owns the frame loop. One frame, in this fixed order:
+/// time → app focus and pause → pending scene loads → input → event system → Start and Update →
+/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
+/// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private readonly IRenderBackend _render;
+    private readonly IInputBackend _input;
+    private readonly IClock _clock;
+    private readonly bool _paceFrames;
+    private readonly SynchronizationContext? _previousContext;
+    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[5];
+    private readonly Queue<bool> _focusEvents = new();
+    private bool _quitRequested;
+    private bool _afterSceneLoadPending;
+    private AsyncOperation? _firstScene;
+    private bool _disposed;
+
+    /// <summary>Raised when a player is created, before anything runs, so packages can drop the previous player's state.</summary>
+    public static event Action? Resetting;
+
+    public static Player? Current { get; private set; }
+
+    public Player(PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Current?.Dispose();
+        _clock = options.Clock;
+        var headless = new HeadlessBackend();
+        _render = options.Render ?? headless;
+        _input = options.Input ?? headless;
+        _paceFrames = options.PaceFrames;
+        for (var i = 0; i < _systems.Length; i++)
+            _systems[i] = new List<(int, IFrameSystem)>();
+
+        var threadId = Environment.CurrentManagedThreadId;
+        Context = new MainThreadContext(threadId);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+
+        Time.Reset(_clock);
+        Application.Reset(threadId);
+        Debug.Reset();
+        Screen.Reset();
+        PlayerPrefs.Reset();
+        World.Reset();
+        SceneManager.Reset();
+        Awaitable.Reset();
+        Input.Reset();
+        Current = this;
+        Application.isPlaying = true;
+        Initializer = new RuntimeInitializer(options.HookAssemblies);
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        Resetting?.Invoke();
+    }
+
+    public MainThreadContext Context { get; }
+
+    public RuntimeInitializer Initializer { get; }
+
+    public bool HasQuit { get; private set; }
+
+    public int ExitCode => Application.exitCode;
+
+    public IRenderBackend RenderBackend => _render;
+
+    /// <summary>Runs the start-up hooks and queues the first scene; the after-load hooks run once it has loaded.</summary>
+    public void Boot(string? firstScene)
+    {
+        Initializer.Run(RuntimeInitializePhase.AfterAssembliesLoaded);
+        Initializer.Run(RuntimeInitializePhase.BeforeSceneLoad);
+        if (!string.IsNullOrEmpty(firstScene))
+            _firstScene = SceneManager.LoadSceneAsync(firstScene);
+        _afterSceneLoadPending = true;
+    }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var list = _systems[(int)phase];
+        foreach (var (_, s) in list)
+        {
+            if (s == system)
+                return;
+        }
+        var index = list.FindIndex(e => e.order > order);
+        if (index < 0)
+            list.Add((order, system));
+        else
+            list.Insert(index, (order, system));
+    }
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].RemoveAll(e => e.system == system);
+
+    /// <summary>Reports a change of window focus; the focus and pause calls run at the start of the next frame.</summary>
+    public void SetFocus(bool focused) => _focusEvents.Enqueue(focused);
+
+    internal void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (HasQuit || _disposed)
+            return;
+        Time.BeginFrame();
+        DeliverFocusEvents();
+        SceneManager.ProcessPending();
+        if (_afterSceneLoadPending && (_firstScene is null || _firstScene.isDone))
+        {
+            _afterSceneLoadPending = false;
+            Initializer.Run(RuntimeInitializePhase.AfterSceneLoad);
+        }
+        Input.BeginFrame();
+        _input.Poll();
+        RunSystems(FramePhase.Input);
+        RunSystems(FramePhase.EventSystem);
+        World.Loop.RunStarts();
+        World.Loop.RunUpdate();
+        Context.RunPending();
+        Awaitable.Tick();
+        World.Coroutines.Tick();
+        RunSystems(FramePhase.Packages);
+        World.Loop.RunLateUpdate();
+        RunSystems(FramePhase.PreRender);
+        _render.Render();
+        World.Loop.RunGui();
+        _render.Present();
+        World.Coroutines.TickEndOfFrame();
+        Awaitable.TickEndOfFrame();
+        RunSystems(FramePhase.EndOfFrame);
+        World.ProcessDestroys();
+        if (_quitRequested || _render.CloseRequested)
+            Shutdown();
+    }
+
+    /// <summary>Runs frames until the player quits; returns the exit code given to <see cref="Application.Quit(int)"/>.</summary>
+    public int Run()
+    {
+        while (!HasQuit)
+        {
+            var start = _clock.Now;
+            Step();
+            if (_paceFrames && !HasQuit)
+                Pace(start);
+        }
+        return ExitCode;
+    }
+
+    private void Pace(double frameStart)
+    {
+        var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        var remaining = 1.0 / fps - (_clock.Now - frameStart);
+        if (remaining > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+
+    private void DeliverFocusEvents()
+    {
+        while (_focusEvents.Count > 0)
+        {
+            var focused = _focusEvents.Dequeue();
+            if (focused == Application.isFocused)
+                continue;
+            Application.RaiseFocusChanged(focused);
+            World.Broadcast(b => b.CallApplicationFocus(focused));
+            World.Broadcast(b => b.CallApplicationPause(!focused));
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].system.Tick();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private void Shutdown()
+    {
+        if (HasQuit)
+            return;
+        Application.isQuitting = true;
+        World.Broadcast(static b => b.CallApplicationQuit());
+        Application.RaiseQuitting();
+        SceneManager.DestroyAll();
+        World.ProcessDestroys();
+        PlayerPrefs.Save();
+        // Waits that were never completed stay pending: the code behind them simply does not resume.
+        Awaitable.Reset();
+        HasQuit = true;
+        Application.isPlaying = false;
+    }
+
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Debug.LogException(e.Exception.InnerException ?? e.Exception);
+        e.SetObserved();
+    }
+
+    /// <summary>Quits if still running (quit calls included) and releases the main-thread context.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        if (!HasQuit)
+            Shutdown();
+        _disposed = true;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        Context.Drop();
+        if (SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (Current == this)
+            Current = null;
+    }
+}

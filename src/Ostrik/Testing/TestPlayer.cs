@@ -1,0 +1,135 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Reflection;
+
+namespace Ostrik.Testing;
+
+/// <summary>
+/// A headless player on a manual clock for tests: build a scene, step frames, assert. Each step advances
+/// real time by <see cref="FrameTime"/> (game time follows, scaled), so waits can be driven exactly.
+/// The persistent folder is a fresh temporary folder, deleted on dispose.
+/// </summary>
+public sealed class TestPlayer : IDisposable
+{
+    private readonly bool _ownsDataFolder;
+
+    public TestPlayer(float frameTime = 1f / 60f, IReadOnlyList<Assembly>? hookAssemblies = null, string? persistentDataPath = null)
+    {
+        FrameTime = frameTime;
+        Clock = new ManualClock();
+        Backend = new HeadlessBackend();
+        Player = new Player(new PlayerOptions
+        {
+            Clock = Clock,
+            Render = Backend,
+            Input = Backend,
+            HookAssemblies = hookAssemblies ?? Array.Empty<Assembly>(),
+            PaceFrames = false,
+        });
+        // Tests step with exact times; a long step must not be cut short.
+        Time.maximumDeltaTime = 1000f;
+        ConsoleLog.level = LogType.Warning;
+        if (persistentDataPath is null)
+        {
+            persistentDataPath = Path.Combine(Path.GetTempPath(), "townhost-tests", Guid.NewGuid().ToString("N"));
+            _ownsDataFolder = true;
+        }
+        DataFolder = persistentDataPath;
+        Directory.CreateDirectory(DataFolder);
+        Application.persistentDataPath = DataFolder;
+    }
+
+    public Player Player { get; }
+
+    public ManualClock Clock { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    /// <summary>Real seconds each <see cref="Step()"/> takes.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>The persistent data folder of this player.</summary>
+    public string DataFolder { get; }
+
+    public bool HasQuit => Player.HasQuit;
+
+    public int ExitCode => Player.ExitCode;
+
+    /// <summary>Builds a scene in code and loads it as the only scene; it is awake when this returns (one frame is stepped).</summary>
+    public Scene LoadScene(string name, Action<Scene> build, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        SceneManager.AddSceneBuilder(name, build);
+        var op = SceneManager.LoadSceneAsync(name, mode);
+        Step();
+        if (!op.isDone)
+            throw new InvalidOperationException($"Scene {name} did not load.");
+        return SceneManager.GetSceneByName(name);
+    }
+
+    /// <summary>Runs the start-up hooks and loads the first scene (if any), stepping the frame that loads it.</summary>
+    public void Boot(string? firstScene = null)
+    {
+        Player.Boot(firstScene);
+        Step();
+    }
+
+    public void Step() => Step(FrameTime);
+
+    /// <summary>Advances real time by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(float seconds)
+    {
+        Clock.Advance(seconds);
+        Player.Step();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames && !Player.HasQuit; i++)
+            Step();
+    }
+
+    /// <summary>Steps until the condition holds (tested before each frame); false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            if (Player.HasQuit)
+                return false;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames until the given game time has passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var end = Time.timeAsDouble + seconds;
+        while (Time.timeAsDouble < end - 1e-9 && !Player.HasQuit)
+            Step();
+    }
+
+    /// <summary>Moves real time on without running a frame (a stall between frames).</summary>
+    public void AdvanceRealTime(double seconds) => Clock.Advance(seconds);
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        if (_ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
