@@ -233,7 +233,7 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     private ParticleSystem? _system;
 
-    internal ParticleSystem? System => _system is not null && IsAlive(_system) ? _system : _system = GetComponent<ParticleSystem>();
+    public ParticleSystem? System => _system is not null && IsAlive(_system) ? _system : _system = GetComponent<ParticleSystem>();
 
     public override Bounds localBounds
     {

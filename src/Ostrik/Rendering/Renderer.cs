@@ -172,7 +172,8 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 
-    internal Mesh? Mesh
+    /// <summary>The mesh drawn: the one of the mesh filter beside this renderer.</summary>
+    public Mesh? Mesh
     {
         get
         {

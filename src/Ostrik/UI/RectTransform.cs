@@ -153,60 +153,67 @@ public class RectTransform : Transform
     }
 
     /// <summary>
-    /// Applies new anchors, pivot and size, keeping this element's anchored position and every child's anchored
-    /// position (children move and stretch with this rectangle).
+    /// Applies new anchors, pivot and size, keeping this element's anchored position and the anchored positions
+    /// of everything below it (descendants move and stretch with this rectangle).
     /// </summary>
     private void ChangeLayout(Vector2 aMin, Vector2 aMax, Vector2 piv, Vector2 size)
     {
         if (aMin == _anchorMin && aMax == _anchorMax && piv == _pivot && size == _sizeDelta)
             return;
         var ap = anchoredPosition;
-        var childOffsets = CaptureChildren();
+        // Every descendant's anchored position is read before anything changes: afterwards they would be
+        // measured against the new rectangles.
+        var saved = ArrayPool<Vector2>.Shared.Rent(Math.Max(1, CountDescendants()));
+        var count = 0;
+        Capture(saved, ref count);
         _anchorMin = aMin;
         _anchorMax = aMax;
         _pivot = piv;
         _sizeDelta = size;
         s_layoutEpoch++;
         var r = AnchorReference();
-        var z = localPosition.z;
-        localPosition = new Vector3(ap.x + r.x, ap.y + r.y, z);
-        RestoreChildren(childOffsets);
+        localPosition = new Vector3(ap.x + r.x, ap.y + r.y, localPosition.z);
         OnLayoutChanged();
+        var index = 0;
+        Restore(saved, ref index);
+        ArrayPool<Vector2>.Shared.Return(saved);
     }
 
-    // Children's anchored positions before a change, in a pooled buffer (returned by RestoreChildren).
-    private Vector2[]? CaptureChildren()
+    private int CountDescendants()
     {
-        var n = _children.Count;
-        if (n == 0)
-            return null;
-        var result = ArrayPool<Vector2>.Shared.Rent(n);
-        for (var i = 0; i < n; i++)
-            result[i] = _children[i] is RectTransform c ? c.anchoredPosition : default;
-        return result;
-    }
-
-    private void RestoreChildren(Vector2[]? anchored)
-    {
-        if (anchored is null)
-            return;
-        for (var i = 0; i < _children.Count && i < anchored.Length; i++)
+        var n = 0;
+        for (var i = 0; i < _children.Count; i++)
         {
             if (_children[i] is RectTransform c)
-                c.KeepAnchoredPosition(anchored[i]);
+                n += 1 + c.CountDescendants();
         }
-        ArrayPool<Vector2>.Shared.Return(anchored);
+        return n;
     }
 
-    // After the parent changed: put the pivot back at the same anchored position and pass the change on.
-    private void KeepAnchoredPosition(Vector2 ap)
+    private void Capture(Vector2[] saved, ref int count)
     {
-        var before = CaptureChildren();
-        var r = AnchorReference();
-        var p = localPosition;
-        localPosition = new Vector3(ap.x + r.x, ap.y + r.y, p.z);
-        RestoreChildren(before);
-        OnLayoutChanged();
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (_children[i] is not RectTransform c)
+                continue;
+            saved[count++] = c.anchoredPosition;
+            c.Capture(saved, ref count);
+        }
+    }
+
+    private void Restore(Vector2[] saved, ref int index)
+    {
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (_children[i] is not RectTransform c)
+                continue;
+            var ap = saved[index++];
+            var r = c.AnchorReference();
+            var p = c.localPosition;
+            c.localPosition = new Vector3(ap.x + r.x, ap.y + r.y, p.z);
+            c.OnLayoutChanged();
+            c.Restore(saved, ref index);
+        }
     }
 
     /// <summary>Called when an anchor, the pivot or the size changed (also when the parent's rectangle did).</summary>

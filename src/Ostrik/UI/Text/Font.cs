@@ -123,7 +123,8 @@ public sealed class Font : OstrikObject
         return f.hasData ? f : null;
     }
 
-    internal static void ReportOnce(string key, string message)
+    /// <summary>Logs an error for a missing or broken resource the first time its key is seen.</summary>
+    public static void ReportOnce(string key, string message)
     {
         if (s_reported.Add(key))
             Debug.LogError(message);
