@@ -143,6 +143,8 @@ public abstract class PointerInputModule : BaseInputModule
         {
             ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.beginDragHandler);
             pointerEvent.dragging = true;
+            // A press that turned into a drag is no longer a click, even on an object that handles both.
+            pointerEvent.eligibleForClick = false;
         }
         if (pointerEvent.dragging && pointerEvent.IsPointerMoving())
         {
