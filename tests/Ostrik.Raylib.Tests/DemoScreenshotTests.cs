@@ -1,0 +1,139 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Ostrik.Testing;
+using Ostrik.UI;
+using TownHost.App.Demo;
+
+namespace Ostrik.Raylib.Tests;
+
+/// <summary>Runs the app in a real window on the demo scene and checks the screenshot where it matters.</summary>
+public sealed class DemoScreenshotTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "townhost-window-tests", Guid.NewGuid().ToString("N"));
+
+    public DemoScreenshotTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (int exitCode, string output) RunApp(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "TownHost.App.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (WindowEnvironment.HasDisplay)
+        {
+            psi.FileName = "dotnet";
+        }
+        else
+        {
+            psi.FileName = WindowEnvironment.XvfbRun!;
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(app);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(_folder, "data"));
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(true);
+            throw new TimeoutException("The app did not quit after its screenshot.");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Where the demo's cube and text land on a screen of the test's size, computed headless.</summary>
+    private static (Vector2 cube, Rect chinese, Rect latin) ExpectedLayout()
+    {
+        using var player = new TestPlayer();
+        Screen.SetSize(Width, Height);
+        player.LoadScene(DemoScene.Name, DemoScene.Build);
+        player.Step();
+        var cube = Scenoid.Find("Cube")!;
+        var cubePoint = (Vector2)Camera.main!.WorldToScreenPoint(cube.transform.position + new Vector3(0, 0.5f, 0));
+        var chinese = Scenoid.Find("Chinese")!.GetComponent<Text>()!;
+        var latin = Scenoid.Find("Latin")!.GetComponent<Text>()!;
+        return (cubePoint, TextBounds(chinese), TextBounds(latin));
+    }
+
+    private static Rect TextBounds(Text text)
+    {
+        // The glyphs' extent: from the first pen position to the last, one line high.
+        var glyphs = text.Glyphs;
+        var m = text.transform.localToWorldMatrix;
+        var first = m.MultiplyPoint3x4(glyphs[0].position);
+        var last = m.MultiplyPoint3x4(glyphs[^1].position);
+        var size = glyphs[0].size * text.transform.lossyScale.y;
+        return Rect.MinMaxRect(first.x, first.y - size * 0.2f, last.x + size * 0.5f, first.y + size * 0.8f);
+    }
+
+    private static int CountBright(Color32[] pixels, int width, Rect area)
+    {
+        var n = 0;
+        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (var x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                var p = pixels[y * width + x];
+                if (p.r > 200 && p.g > 200 && p.b > 200)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_demo_window_shows_the_cube_and_both_scripts_of_text()
+    {
+        var shot = Path.Combine(_folder, "demo.png");
+
+        var (exitCode, output) = RunApp("--size", $"{Width}x{Height}", "--screenshot", shot, "--frames", "5");
+
+        Assert.True(exitCode == 0, output);
+        Assert.True(File.Exists(shot), output);
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(shot), out var w, out var h, out var pixels, out var error), error);
+        Assert.Equal((Width, Height), (w, h));
+
+        var (cube, chinese, latin) = ExpectedLayout();
+        var c = pixels[(int)cube.y * w + (int)cube.x];
+        Assert.True(c.r > 120 && c.r > 2 * c.g && c.r > 2 * c.b, $"the cube's pixel at {cube} is {c}, not red");
+
+        // White glyphs on the dark panel: each string's region holds a good share of glyph pixels.
+        var chineseBright = CountBright(pixels, w, chinese);
+        var latinBright = CountBright(pixels, w, latin);
+        Assert.True(chineseBright > chinese.width * chinese.height * 0.04f, $"Chinese text region {chinese} has {chineseBright} glyph pixels");
+        Assert.True(latinBright > latin.width * latin.height * 0.03f, $"Latin text region {latin} has {latinBright} glyph pixels");
+        // Between the two lines there is only panel.
+        var gap = Rect.MinMaxRect(latin.xMin, latin.yMax + 2, latin.xMax, chinese.yMin - 2);
+        if (gap.height > 2)
+            Assert.Equal(0, CountBright(pixels, w, gap));
+    }
+
+    [WindowFact]
+    public void A_bad_option_is_reported_with_the_usage()
+    {
+        var (exitCode, output) = RunApp("--size", "wide");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--size wants WIDTHxHEIGHT", output, StringComparison.Ordinal);
+        Assert.Contains("Usage:", output, StringComparison.Ordinal);
+    }
+}
