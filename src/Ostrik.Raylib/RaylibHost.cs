@@ -132,14 +132,20 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         _audio?.Update();
     }
 
+    /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>
+    public double LastRenderSeconds { get; private set; }
+
     public void Render()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer.Render(Screen.width, Screen.height);
+        LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     public void Present()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _renderer.DrawGui(Screen.width, Screen.height);
         _frames++;
         if (_options.screenshotPath is { } path && !_screenshotTaken && _frames >= _options.screenshotFrames)
@@ -155,6 +161,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
             _screenshotTaken = true;
         }
         EndDrawing();
+        LastRenderSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     public void Dispose()
