@@ -238,3 +238,60 @@ public sealed class EventSystemTests : System.IDisposable
         Assert.Equal(0.875f, slider.value, 4);
     }
 }
+
+public sealed class InputFieldTests : System.IDisposable
+{
+    private readonly TestPlayer _player = new();
+
+    public void Dispose() => _player.Dispose();
+
+    [Fact]
+    public void A_tap_focuses_typing_edits_with_the_content_type_and_return_ends_the_edit()
+    {
+        Screen.SetSize(1080, 1920);
+        var es = new Scenoid("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var canvas = Scenoid.CreateWithRect("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var s = Scenoid.CreateWithRect("field");
+        var rt = (RectTransform)s.transform;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = rt.anchorMax = Vector2.zero;
+        rt.anchoredPosition = new Vector2(300, 300);
+        rt.sizeDelta = new Vector2(400, 80);
+        s.AddComponent<Image>();
+        var label = Scenoid.CreateWithRect("label");
+        label.transform.SetParent(rt, false);
+        var field = s.AddComponent<InputField>();
+        field.textComponent = label.AddComponent<Text>();
+        field.contentType = InputField.ContentType.IntegerNumber;
+        field.characterLimit = 4;
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        _player.Step();
+
+        _player.Touches.Down(0, new Vector2(300, 300));
+        _player.Step();
+        _player.Touches.Up(0);
+        _player.Step();
+        Assert.True(field.isFocused);
+
+        _player.Touches.Type("-12a34567");
+        _player.Step();
+        Assert.Equal("-123", field.text);
+        Assert.Equal("-123", field.textComponent.text);
+
+        Input.FeedKey(KeyCode.Backspace, true);
+        _player.Step();
+        Input.FeedKey(KeyCode.Backspace, false);
+        Input.FeedKey(KeyCode.Return, true);
+        _player.Step();
+        Input.FeedKey(KeyCode.Return, false);
+
+        Assert.Equal("-12", field.text);
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "-12" }, ended);
+    }
+}

@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly List<Finger> _fingers = new();
     private readonly List<Touch> _frame = new();
     private bool _active;
+    private string? _typed;
 
     private sealed class Finger
     {
@@ -55,11 +56,23 @@ public sealed class ScriptedInput : IInputBackend
         return this;
     }
 
+    /// <summary>Types characters; they arrive as the next frame's <see cref="Input.inputString"/>.</summary>
+    public ScriptedInput Type(string characters)
+    {
+        _typed = (_typed ?? string.Empty) + characters;
+        return this;
+    }
+
     /// <summary>Fingers still down.</summary>
     public int fingersDown => _fingers.FindAll(f => !f.lifted).Count;
 
     public void Poll()
     {
+        if (_typed is not null)
+        {
+            Input.FeedInputString(_typed);
+            _typed = null;
+        }
         if (!_active)
             return;
         _frame.Clear();
