@@ -10,7 +10,7 @@ public class QueueObjectPool<T> : QueueObjectPoolBase<T>
     // Assigned by DoCreateQueue, which the base constructor calls first.
     private Queue<T> _queue = null!;
 
-    public QueueObjectPool(int preload, Func<T> newFunc, Action<T>? getFunc = null, Action<T>? releaseFunc = null)
+    public QueueObjectPool(int preload, Func<T?> newFunc, Action<T>? getFunc = null, Action<T>? releaseFunc = null)
         : base(preload, newFunc, getFunc, releaseFunc)
     {
     }

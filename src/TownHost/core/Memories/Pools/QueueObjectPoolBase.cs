@@ -10,11 +10,11 @@ namespace Brindor.Memories.Pools;
 public abstract class QueueObjectPoolBase<T>
     where T : class
 {
-    private readonly Func<T> _newFunc;
+    private readonly Func<T?> _newFunc;
     private readonly Action<T>? _getFunc;
     private readonly Action<T>? _releaseFunc;
 
-    protected QueueObjectPoolBase(int preload, Func<T> newFunc, Action<T>? getFunc = null, Action<T>? releaseFunc = null)
+    protected QueueObjectPoolBase(int preload, Func<T?> newFunc, Action<T>? getFunc = null, Action<T>? releaseFunc = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(preload);
         ArgumentNullException.ThrowIfNull(newFunc);
@@ -41,11 +41,12 @@ public abstract class QueueObjectPoolBase<T>
 
     protected abstract void DoQueueEnqueue(T obj);
 
-    /// <summary>A free object, or a new one from the factory when none is free.</summary>
-    public T GetObject()
+    /// <summary>A free object, or a new one from the factory when none is free (nothing when the factory gives nothing).</summary>
+    public T? GetObject()
     {
         var obj = DoQueueDequeue() ?? _newFunc();
-        _getFunc?.Invoke(obj);
+        if (obj is not null)
+            _getFunc?.Invoke(obj);
         return obj;
     }
 
