@@ -116,12 +116,14 @@ public sealed class TestPlayer : IDisposable
         {
             if (Player.HasQuit || DateTime.UtcNow > deadline)
                 return false;
-            var remaining = deadline - DateTime.UtcNow;
-            System.Threading.SpinWait.SpinUntil(() => Player.Context.PendingCount > 0, remaining < TimeSpan.Zero ? TimeSpan.Zero : remaining);
+            // Wait a moment for other threads, so frames are not spun by the thousand while a socket is busy.
+            System.Threading.SpinWait.SpinUntil(() => Player.Context.PendingCount > 0 || condition(), IoSlice);
             Step();
         }
         return true;
     }
+
+    private static readonly TimeSpan IoSlice = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Steps frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds)
