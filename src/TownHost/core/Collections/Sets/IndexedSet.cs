@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace Brindor.Collections.Sets;
 
@@ -58,34 +59,28 @@ public class IndexedSet<T> : IList<T>, IReadOnlyList<T>
     /// <summary>Appends the item unless it is present; true when it was added.</summary>
     public bool AddUnique(T item)
     {
-        if (m_Dictionary.ContainsKey(item))
+        // One hash lookup both tests and inserts.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Dictionary, item, out var exists);
+        if (exists)
             return false;
+        slot = m_List.Count;
         m_List.Add(item);
-        m_Dictionary.Add(item, m_List.Count - 1);
         return true;
     }
 
     public bool Remove(T item)
     {
-        if (!m_Dictionary.TryGetValue(item, out var index))
+        if (!m_Dictionary.Remove(item, out var index))
             return false;
-        RemoveAt(index);
+        fillHole(index);
         return true;
     }
 
     /// <summary>Removes the item at <paramref name="index"/> by moving the last item into its slot.</summary>
     public void RemoveAt(int index)
     {
-        var item = m_List[index];
-        m_Dictionary.Remove(item);
-        var last = m_List.Count - 1;
-        if (index != last)
-        {
-            var moved = m_List[last];
-            m_List[index] = moved;
-            m_Dictionary[moved] = index;
-        }
-        m_List.RemoveAt(last);
+        m_Dictionary.Remove(m_List[index]);
+        fillHole(index);
     }
 
     /// <summary>Removes every item that matches; returns how many were removed.</summary>
@@ -138,4 +133,17 @@ public class IndexedSet<T> : IList<T>, IReadOnlyList<T>
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => new IndexedSetEnumberator<T>(this, resettable: true);
+
+    // The item at index is already unmapped: move the last item into its slot and drop the last slot.
+    private void fillHole(int index)
+    {
+        var last = m_List.Count - 1;
+        if (index != last)
+        {
+            var moved = m_List[last];
+            m_List[index] = moved;
+            CollectionsMarshal.GetValueRefOrNullRef(m_Dictionary, moved) = index;
+        }
+        m_List.RemoveAt(last);
+    }
 }
