@@ -169,7 +169,7 @@ public sealed class DataCacheTypeMapTests : IDisposable
         Assert.Equal(0, handle);
         Assert.Equal(0, map.nextHandleId());
         var entry = Assert.Single(_log.Entries);
-        Assert.Equal(LogType.Error, entry.Type);
+        Assert.Equal(LogType.Error, entry.type);
         Assert.Equal(2, map.GetHandleCollection().Count);
     }
 
