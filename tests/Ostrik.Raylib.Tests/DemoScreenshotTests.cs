@@ -85,14 +85,14 @@ public sealed class DemoScreenshotTests : IDisposable
         return Rect.MinMaxRect(first.x, first.y - size * 0.2f, last.x + size * 0.5f, first.y + size * 0.8f);
     }
 
-    private static int CountBright(Color32[] pixels, int width, Rect area)
+    private static int CountBright(Texture2D image, Rect area)
     {
         var n = 0;
         for (var y = (int)area.yMin; y < (int)area.yMax; y++)
         {
             for (var x = (int)area.xMin; x < (int)area.xMax; x++)
             {
-                var p = pixels[y * width + x];
+                var p = image.GetPixel32(x, y);
                 if (p.r > 200 && p.g > 200 && p.b > 200)
                     n++;
             }
@@ -109,22 +109,22 @@ public sealed class DemoScreenshotTests : IDisposable
 
         Assert.True(exitCode == 0, output);
         Assert.True(File.Exists(shot), output);
-        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(shot), out var w, out var h, out var pixels, out var error), error);
-        Assert.Equal((Width, Height), (w, h));
+        var image = Texture2D.FromPng(File.ReadAllBytes(shot), "screenshot");
+        Assert.Equal((Width, Height), (image.width, image.height));
 
         var (cube, chinese, latin) = ExpectedLayout();
-        var c = pixels[(int)cube.y * w + (int)cube.x];
+        var c = image.GetPixel32((int)cube.x, (int)cube.y);
         Assert.True(c.r > 120 && c.r > 2 * c.g && c.r > 2 * c.b, $"the cube's pixel at {cube} is {c}, not red");
 
         // White glyphs on the dark panel: each string's region holds a good share of glyph pixels.
-        var chineseBright = CountBright(pixels, w, chinese);
-        var latinBright = CountBright(pixels, w, latin);
+        var chineseBright = CountBright(image, chinese);
+        var latinBright = CountBright(image, latin);
         Assert.True(chineseBright > chinese.width * chinese.height * 0.04f, $"Chinese text region {chinese} has {chineseBright} glyph pixels");
         Assert.True(latinBright > latin.width * latin.height * 0.03f, $"Latin text region {latin} has {latinBright} glyph pixels");
         // Between the two lines there is only panel.
         var gap = Rect.MinMaxRect(latin.xMin, latin.yMax + 2, latin.xMax, chinese.yMin - 2);
         if (gap.height > 2)
-            Assert.Equal(0, CountBright(pixels, w, gap));
+            Assert.Equal(0, CountBright(image, gap));
     }
 
     [WindowFact]

@@ -133,7 +133,7 @@ public sealed class RenderModelTests : System.IDisposable
         var target = new Scenoid("t").AddComponent<Target>();
         var e = new OstrikEvent<int>();
         e.AddPersistentListener(target, nameof(Target.Ping));
-        e.AddPersistentListener(target, nameof(Target.Take), PersistentListenerMode.EventDefined);
+        e.AddPersistentListener(target, nameof(Target.Take), PersistentArgumentKind.EventDefined);
         var seen = 0;
         e.AddListener(v => seen = v);
         e.AddListener(_ => throw new System.InvalidOperationException("broken listener"));

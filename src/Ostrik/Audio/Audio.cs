@@ -73,66 +73,6 @@ public static class AudioSettings
     public static float volume { get; set; } = 1f;
 }
 
-/// <summary>Sound data: a file of the content (WAV, OGG, MP3) or samples made in code.</summary>
-public sealed class AudioClip : OstrikObject
-{
-    private float[]? _samples;
-
-    private AudioClip(string name, int lengthSamples, int channels, int frequency)
-    {
-        this.name = name;
-        samples = lengthSamples;
-        this.channels = channels;
-        this.frequency = frequency;
-    }
-
-    /// <summary>The file the clip plays from, when it came from one.</summary>
-    public string? path { get; private set; }
-
-    public int samples { get; private set; }
-
-    public int channels { get; }
-
-    public int frequency { get; }
-
-    public float length => frequency > 0 ? samples / (float)frequency : 0f;
-
-    /// <summary>True for clips meant to stream (background music) rather than load whole.</summary>
-    public bool streaming { get; set; }
-
-    public ReadOnlySpan<float> SampleData => _samples;
-
-    /// <summary>An empty clip to fill with <see cref="SetData"/> (interleaved channels).</summary>
-    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream)
-    {
-        if (lengthSamples < 1 || channels < 1 || frequency < 1)
-            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A clip needs samples, channels and a frequency.");
-        return new AudioClip(name, lengthSamples, channels, frequency) { _samples = new float[lengthSamples * channels], streaming = stream };
-    }
-
-    /// <summary>A clip that plays a file; its length is unknown (0) until a backend reads it.</summary>
-    public static AudioClip FromFile(string filePath, bool stream = false)
-    {
-        ArgumentNullException.ThrowIfNull(filePath);
-        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(filePath), 0, 2, 44100) { path = filePath, streaming = stream };
-    }
-
-    public bool SetData(float[] data, int offsetSamples)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (_samples is null || offsetSamples < 0 || offsetSamples * channels + data.Length > _samples.Length)
-            return false;
-        data.CopyTo(_samples, offsetSamples * channels);
-        version++;
-        return true;
-    }
-
-    internal void SetLength(int lengthSamples) => samples = lengthSamples;
-
-    /// <summary>Bumped when the samples change.</summary>
-    public int version { get; private set; }
-}
-
 /// <summary>Plays a clip; sound goes through <see cref="AudioSettings.backend"/>.</summary>
 public sealed class AudioSource : Behaviour
 {

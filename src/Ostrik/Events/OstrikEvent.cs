@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 
 namespace Ostrik.Events;
 
@@ -13,45 +12,52 @@ namespace Ostrik.Events;
 public abstract class OstrikEventBase
 {
     [SerializeField]
-    private List<PersistentCall> m_PersistentCalls = new();
+    private PersistentCallList m_PersistentCalls = new();
 
     public int GetPersistentEventCount() => m_PersistentCalls.Count;
 
-    public OstrikObject? GetPersistentTarget(int index) => (uint)index < (uint)m_PersistentCalls.Count ? m_PersistentCalls[index].target : null;
+    public OstrikObject? GetPersistentTarget(int index) => (uint)index < (uint)m_PersistentCalls.Count ? m_PersistentCalls.calls[index].target : null;
 
-    public string GetPersistentMethodName(int index) => (uint)index < (uint)m_PersistentCalls.Count ? m_PersistentCalls[index].methodName : string.Empty;
-
-    public void SetPersistentListenerState(int index, OstrikEventCallState state)
-    {
-        if ((uint)index < (uint)m_PersistentCalls.Count)
-            m_PersistentCalls[index].callState = state;
-    }
+    public string GetPersistentMethodName(int index) => (uint)index < (uint)m_PersistentCalls.Count ? m_PersistentCalls.calls[index].methodName : string.Empty;
 
     /// <summary>Adds a persistent listener, as content does when it is loaded.</summary>
-    public PersistentCall AddPersistentListener(OstrikObject target, string methodName, PersistentListenerMode mode = PersistentListenerMode.Void)
+    public PersistentCall AddPersistentListener(OstrikObject target, string methodName, PersistentArgumentKind kind = PersistentArgumentKind.Void)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var call = new PersistentCall { target = target, methodName = methodName, mode = mode };
-        m_PersistentCalls.Add(call);
+        var call = new PersistentCall { target = target, methodName = methodName, argumentKind = kind };
+        m_PersistentCalls.calls.Add(call);
         return call;
     }
 
     /// <summary>Removes every run-time listener; persistent listeners stay.</summary>
     public abstract void RemoveAllListeners();
 
-    protected void InvokePersistent<TDelegate>(Action<TDelegate>? invokeDynamic)
-        where TDelegate : Delegate
+    /// <summary>Runs the persistent listeners (the argument is boxed only when there are some).</summary>
+    protected void InvokePersistent<T>(T argument)
     {
-        for (var i = 0; i < m_PersistentCalls.Count; i++)
+        if (m_PersistentCalls.Count == 0)
+            return;
+        try
         {
-            try
-            {
-                m_PersistentCalls[i].Invoke(invokeDynamic);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e.InnerException ?? e);
-            }
+            m_PersistentCalls.Invoke(argument, typeof(T));
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e.InnerException ?? e);
+        }
+    }
+
+    protected void InvokePersistent()
+    {
+        if (m_PersistentCalls.Count == 0)
+            return;
+        try
+        {
+            m_PersistentCalls.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e.InnerException ?? e);
         }
     }
 
@@ -124,7 +130,7 @@ public class OstrikEvent : OstrikEventBase
 
     public void Invoke()
     {
-        InvokePersistent<OskAction>(null);
+        InvokePersistent();
         foreach (var l in _listeners.Snapshot)
         {
             try
@@ -145,12 +151,6 @@ public class OstrikEvent<T0> : OstrikEventBase
     [NonSerialized]
     private ListenerList<OskAction<T0>> _listeners;
 
-    [NonSerialized]
-    private T0 _arg0 = default!;
-
-    [NonSerialized]
-    private Action<OskAction<T0>>? _dynamic;
-
     public int runtimeListenerCount => _listeners.Count;
 
     public void AddListener(OskAction<T0> call)
@@ -165,8 +165,7 @@ public class OstrikEvent<T0> : OstrikEventBase
 
     public void Invoke(T0 arg0)
     {
-        _arg0 = arg0;
-        InvokePersistent(_dynamic ??= d => d(_arg0));
+        InvokePersistent(arg0);
         foreach (var l in _listeners.Snapshot)
         {
             try
@@ -187,12 +186,6 @@ public class OstrikEvent<T0, T1> : OstrikEventBase
     [NonSerialized]
     private ListenerList<OskAction<T0, T1>> _listeners;
 
-    [NonSerialized]
-    private (T0, T1) _args;
-
-    [NonSerialized]
-    private Action<OskAction<T0, T1>>? _dynamic;
-
     public int runtimeListenerCount => _listeners.Count;
 
     public void AddListener(OskAction<T0, T1> call)
@@ -207,8 +200,7 @@ public class OstrikEvent<T0, T1> : OstrikEventBase
 
     public void Invoke(T0 arg0, T1 arg1)
     {
-        _args = (arg0, arg1);
-        InvokePersistent(_dynamic ??= d => d(_args.Item1, _args.Item2));
+        InvokePersistent((arg0, arg1));
         foreach (var l in _listeners.Snapshot)
         {
             try

@@ -2,29 +2,6 @@ using System;
 
 namespace Ostrik;
 
-public enum TextureWrapMode
-{
-    Repeat = 0,
-    Clamp = 1,
-    Mirror = 2,
-    MirrorOnce = 3,
-}
-
-public enum FilterMode
-{
-    Point = 0,
-    Bilinear = 1,
-    Trilinear = 2,
-}
-
-public enum TextureFormat
-{
-    Alpha8 = 1,
-    RGB24 = 3,
-    RGBA32 = 4,
-    ARGB32 = 5,
-}
-
 /// <summary>Base of images the renderer can sample: size, wrap and filter settings.</summary>
 public abstract class Texture : OstrikObject
 {
@@ -34,9 +11,9 @@ public abstract class Texture : OstrikObject
 
     public virtual int height { get; set; }
 
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public virtual TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public virtual FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
     public int anisoLevel { get; set; } = 1;
 

@@ -29,7 +29,7 @@ public static class DemoArt
             }
         }
         tex.Apply();
-        return s_panel = Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, new Vector4(20, 20, 20, 20));
+        return s_panel = Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(20, 20, 20, 20));
     }
 
     /// <summary>A 128 x 128 badge: a gold disc with a darker ring and a white star-like centre.</summary>
