@@ -30,12 +30,24 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_sounds.TryGetValue(clip, out var s))
             return s;
-        if (clip.path is null)
+        if (clip.path is not null)
+        {
+            s = LoadSound(clip.path);
+        }
+        else if (clip.samples > 0)
+        {
+            // Clips decoded from content live in memory: hand them over as a WAV image.
+            var wave = LoadWaveFromMemory(".wav", clip.EncodeToWav());
+            s = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+        }
+        else
+        {
             return null;
-        s = LoadSound(clip.path);
+        }
         if (s.FrameCount == 0)
         {
-            Font.ReportOnce("audio:" + clip.path, $"Audio clip '{clip.path}' could not be loaded.");
+            Font.ReportOnce("audio:" + (clip.path ?? clip.name), $"Audio clip '{clip.path ?? clip.name}' could not be loaded.");
             return null;
         }
         _sounds[clip] = s;
@@ -46,10 +58,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         ArgumentNullException.ThrowIfNull(source);
         var clip = source.clip;
-        if (clip?.path is null)
+        if (clip is null)
             return;
         var volume = source.mute ? 0f : source.volume * AudioSettings.volume;
-        if (clip.streaming)
+        if (clip.streaming && clip.path is not null)
         {
             if (!_music.TryGetValue(source, out var music))
             {
