@@ -35,3 +35,36 @@ public sealed class DemoSceneTests : System.IDisposable
         Assert.Equal(DemoScene.ChineseText, Scenoid.Find("Canvas/Panel/Chinese")!.GetComponent<Text>()!.text);
     }
 }
+
+public sealed class AppCommandLineTests
+{
+    [Fact]
+    public void Without_a_display_the_app_says_to_use_headless_or_xvfb_and_exits_1()
+    {
+        var (exitCode, output) = AppProcess.Run(false, true, "--frames", "1");
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("--headless", output, System.StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", output, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_runs_the_given_frames_and_quits_with_code_0()
+    {
+        var data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "townhost-headless-" + System.Guid.NewGuid().ToString("N"));
+
+        var (exitCode, output) = AppProcess.Run(false, false, "--headless", "--device", "phone-notch", "--frames", "3", "--data-dir", data);
+
+        Assert.True(exitCode == 0, output);
+    }
+
+    [Fact]
+    public void A_bad_option_is_reported_with_the_usage()
+    {
+        var (exitCode, output) = AppProcess.Run(false, false, "--size", "wide");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--size wants WIDTHxHEIGHT", output, System.StringComparison.Ordinal);
+        Assert.Contains("Usage:", output, System.StringComparison.Ordinal);
+    }
+}

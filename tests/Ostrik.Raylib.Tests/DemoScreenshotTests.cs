@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Ostrik.Testing;
 using Ostrik.UI;
@@ -25,39 +24,6 @@ public sealed class DemoScreenshotTests : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private (int exitCode, string output) RunApp(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "TownHost.App.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (WindowEnvironment.HasDisplay)
-        {
-            psi.FileName = "dotnet";
-        }
-        else
-        {
-            psi.FileName = WindowEnvironment.XvfbRun!;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(_folder, "data"));
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(true);
-            throw new TimeoutException("The app did not quit after its screenshot.");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 
     /// <summary>Where the demo's cube and text land on a screen of the test's size, computed headless.</summary>
@@ -105,7 +71,7 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         var shot = Path.Combine(_folder, "demo.png");
 
-        var (exitCode, output) = RunApp("--size", $"{Width}x{Height}", "--screenshot", shot, "--frames", "5");
+        var (exitCode, output) = AppProcess.Run(true, false, "--size", $"{Width}x{Height}", "--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(exitCode == 0, output);
         Assert.True(File.Exists(shot), output);
@@ -125,15 +91,5 @@ public sealed class DemoScreenshotTests : IDisposable
         var gap = Rect.MinMaxRect(latin.xMin, latin.yMax + 2, latin.xMax, chinese.yMin - 2);
         if (gap.height > 2)
             Assert.Equal(0, CountBright(image, gap));
-    }
-
-    [WindowFact]
-    public void A_bad_option_is_reported_with_the_usage()
-    {
-        var (exitCode, output) = RunApp("--size", "wide");
-
-        Assert.Equal(2, exitCode);
-        Assert.Contains("--size wants WIDTHxHEIGHT", output, StringComparison.Ordinal);
-        Assert.Contains("Usage:", output, StringComparison.Ordinal);
     }
 }

@@ -150,3 +150,43 @@ public sealed class RenderModelTests : System.IDisposable
         Assert.Equal(2, target.calls);
     }
 }
+
+public sealed class ObjMeshReaderTests
+{
+    private const string Square = """
+        # a unit square in the XY plane, wound to face +Z in OBJ's right-handed space
+        v 0 0 0
+        v 1 0 0
+        v 1 1 0
+        v 0 1 0
+        vt 0 0
+        vt 1 0
+        vt 1 1
+        vt 0 1
+        f 1/1 2/2 3/3 4/4
+        """;
+
+    [Fact]
+    public void A_quad_face_becomes_two_triangles_mirrored_into_left_handed_space()
+    {
+        var mesh = ObjMeshReader.Read(Square, "square");
+
+        Assert.Equal(4, mesh.vertexCount);
+        Assert.Equal(6, mesh.TriangleSpan.Length);
+        Assert.Equal(new Vector3(-1, 0, 0), mesh.VertexSpan[1]);
+        Assert.Equal(new Vector2(1, 1), mesh.UvSpan[2]);
+        Assert.Equal(new Vector3(-0.5f, 0.5f, 0), mesh.bounds.center);
+        // Normals come from the winding when the file has none: mirroring X keeps the face towards +Z.
+        Assert.True(Vector3.Dot(mesh.NormalSpan[0], Vector3.forward) > 0.99f);
+    }
+
+    [Theory]
+    [InlineData("v 0 0 0\nf 1 2 3", "index 2 is outside")]
+    [InlineData("v 0 0 zero", "expected a number")]
+    [InlineData("v 0 0 0\nv 1 0 0\nf 1 2", "at least three corners")]
+    public void Bad_files_name_the_line(string text, string message)
+    {
+        var e = Assert.Throws<System.FormatException>(() => ObjMeshReader.Read(text));
+        Assert.Contains(message, e.Message, System.StringComparison.Ordinal);
+    }
+}

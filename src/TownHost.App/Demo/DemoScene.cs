@@ -67,8 +67,16 @@ public sealed class DemoAssets : IAssetResolver
             _ when address.StartsWith("materials/", StringComparison.Ordinal) => MaterialFor(address[10..]),
             _ => null,
         };
+        if (asset is null && type == typeof(Sprite))
+        {
+            // A missing image shows as the magenta checker, so it is seen on screen as well as in the log.
+            Font.ReportOnce("demo-asset:" + address, $"Image '{address}' of the demo scene is missing; a placeholder is drawn.");
+            return _missing ??= Sprite.Create(Texture2D.missingTexture);
+        }
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
+
+    private Sprite? _missing;
 
     private Material? MaterialFor(string name)
     {
