@@ -181,16 +181,11 @@ public abstract partial class Tween
         _playNotified = false;
     }
 
-    /// <summary>One frame of a tween that is not nested: waits the delay, then moves and fires callbacks.</summary>
+    /// <summary>One frame of a tween that is not nested and whose target is alive: waits the delay, then moves and fires callbacks.</summary>
     internal void Advance(double deltaTime, double unscaledDeltaTime)
     {
         if (!_isPlaying || _isKilled)
             return;
-        if (!IsTargetAlive)
-        {
-            KillCore();
-            return;
-        }
         var dt = (IsIndependentUpdate ? unscaledDeltaTime : deltaTime) * _timeScale;
         if (dt <= 0)
             return;
@@ -285,9 +280,9 @@ public abstract partial class Tween
 
     private int LoopEndsUpTo(double position)
     {
-        if (_loops > 0 && position >= FullDurationExact - TimeEpsilon)
+        if (position >= _fullDuration - TimeEpsilon)
             return _loops;
-        var k = Math.Floor((position + TimeEpsilon) / _duration);
+        var k = Math.Floor((position + TimeEpsilon) * _inverseDuration);
         return k < 0 ? 0 : k > int.MaxValue ? int.MaxValue : (int)k;
     }
 
@@ -301,7 +296,7 @@ public abstract partial class Tween
 
     private int BoundariesBelow(double position)
     {
-        var k = Math.Ceiling((position - TimeEpsilon) / _duration) - 1;
+        var k = Math.Ceiling((position - TimeEpsilon) * _inverseDuration) - 1;
         if (k < 0)
             return 0;
         if (_loops > 0 && k > _loops - 1)

@@ -17,6 +17,10 @@ public abstract partial class Tween
 
     private float _duration;
     private int _loops = 1;
+
+    // Derived from the duration and the loops, kept at hand for the per-frame arithmetic.
+    private double _fullDuration;
+    private double _inverseDuration;
     private LoopType _loopType;
     private float _delay;
     private Ease _ease;
@@ -53,7 +57,7 @@ public abstract partial class Tween
 
     private protected Tween(float duration, Ease ease)
     {
-        _duration = duration > 0f ? duration : 0f;
+        SetDurationCore(duration);
         _ease = ease == Ease.Unset ? Tweens.DefaultEase : ease;
         AutoKill = Tweens.DefaultAutoKill;
         _isPlaying = Tweens.DefaultAutoPlay;
@@ -122,12 +126,12 @@ public abstract partial class Tween
         {
             if (_duration <= 0f)
                 return _isComplete ? 1 : 0;
-            var loops = Math.Floor((_position + TimeEpsilon) / _duration);
+            var loops = Math.Floor((_position + TimeEpsilon) * _inverseDuration);
             return _loops > 0 && loops > _loops ? _loops : loops > int.MaxValue ? int.MaxValue : (int)loops;
         }
     }
 
-    internal double FullDurationExact => _duration <= 0f ? 0d : _loops < 0 ? double.PositiveInfinity : (double)_duration * _loops;
+    internal double FullDurationExact => _fullDuration;
 
     internal bool IsKilled => _isKilled;
 
@@ -139,7 +143,7 @@ public abstract partial class Tween
         if (includeLoops)
             return _loops < 0 ? 0f : (float)(_position / FullDurationExact);
         Locate(_position, out _, out var local);
-        return (float)(local / _duration);
+        return (float)(local * _inverseDuration);
     }
 
     /// <summary>Reads a parameterless callback slot.</summary>
@@ -191,6 +195,7 @@ public abstract partial class Tween
             return;
         _loops = loops < 0 ? -1 : loops == 0 ? 1 : loops;
         _loopType = loopType;
+        UpdateTiming();
     }
 
     internal void SetLoopTypeCore(LoopType loopType)
@@ -225,7 +230,19 @@ public abstract partial class Tween
         _easeFunction = function;
     }
 
-    private protected void SetDurationCore(float duration) => _duration = duration > 0f ? duration : 0f;
+    private protected void SetDurationCore(float duration)
+    {
+        _duration = duration > 0f ? duration : 0f;
+        UpdateTiming();
+    }
+
+    private void UpdateTiming()
+    {
+        _inverseDuration = _duration > 0f ? 1d / _duration : 0d;
+        _fullDuration = _duration <= 0f ? 0d : _loops < 0 ? double.PositiveInfinity : (double)_duration * _loops;
+    }
+
+    private protected double InverseDuration => _inverseDuration;
 
     private bool CanChangeTiming()
     {
@@ -256,13 +273,13 @@ public abstract partial class Tween
             local = 0;
             return;
         }
-        if (_loops > 0 && position >= d * _loops - TimeEpsilon)
+        if (position >= _fullDuration - TimeEpsilon)
         {
             loop = _loops - 1;
             local = d;
             return;
         }
-        var k = Math.Floor((position + TimeEpsilon) / d);
+        var k = Math.Floor((position + TimeEpsilon) * _inverseDuration);
         if (k < 0)
             k = 0;
         loop = k > int.MaxValue ? int.MaxValue : (int)k;
@@ -317,6 +334,7 @@ public abstract partial class Tween
         {
             Debug.LogWarning("A tween that loops forever plays once inside a sequence: " + this);
             _loops = 1;
+            UpdateTiming();
         }
     }
 

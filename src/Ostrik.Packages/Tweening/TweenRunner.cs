@@ -5,7 +5,8 @@ namespace Ostrik.Tweening;
 
 /// <summary>
 /// Keeps every tween that is not inside a sequence and advances the playing ones once per frame, in the packages
-/// phase (after Update and the routines, before LateUpdate). Killed and nested tweens leave the list during the pass.
+/// phase (after Update and the routines, before LateUpdate). A tween whose target was destroyed is killed, playing
+/// or not. Killed and nested tweens leave the list after the pass.
 /// A new player drops all tweens of the previous one without callbacks.
 /// </summary>
 internal sealed class TweenRunner : IFrameSystem
@@ -46,7 +47,15 @@ internal sealed class TweenRunner : IFrameSystem
         for (var i = 0; i < count; i++)
         {
             var tween = _tweens[i];
-            if (!tween.IsPlaying || tween.IsNested)
+            if (tween.IsKilled || tween.IsNested)
+                continue;
+            // Paused tweens too: a tween whose target is gone is killed, so that it does not linger.
+            if (!tween.IsTargetAlive)
+            {
+                tween.KillCore();
+                continue;
+            }
+            if (!tween.IsPlaying)
                 continue;
             try
             {

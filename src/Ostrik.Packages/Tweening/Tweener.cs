@@ -55,7 +55,7 @@ public abstract class Tweener : Tween
         if (Duration <= 0f)
             share = forward ? 1f : 0f;
         else
-            share = (float)(TimelineTime(loop, local) / Duration);
+            share = (float)(TimelineTime(loop, local) * InverseDuration);
         Apply(EaseAt(share), LoopType == LoopType.Incremental ? loop : 0, loop, callbacks);
     }
 }

@@ -129,7 +129,7 @@ public sealed class SequenceTests : TweenScene
     {
         Tweens.Sequence()
             .AppendCallback(() => Calls.Add("start"))
-            .Append(MoveX(_a, 1f, 0.5f))
+            .Append(Record(MoveX(_a, 1f, 0.5f), "a."))
             .SetLoops(2);
 
         Step();
@@ -138,8 +138,9 @@ public sealed class SequenceTests : TweenScene
         Assert.Equal(0f, _a.localPosition.x);
         Step(2);
 
+        // The snap back to the start is silent: no rewind, and the start callback fires again as the loop begins.
         Assert.Equal(1f, _a.localPosition.x);
-        Assert.Equal(new[] { "start", "start" }, TakeCalls());
+        Assert.Equal(new[] { "start", "a.play", "a.step", "a.complete", "start", "a.step", "a.complete", "a.kill" }, TakeCalls());
     }
 
     [Fact]

@@ -24,6 +24,21 @@ public sealed class TargetTests : TweenScene
         Assert.Empty(Log.Entries);
     }
 
+    [Fact]
+    public void A_paused_tween_whose_target_is_destroyed_is_killed_too()
+    {
+        var doomed = NewTransform("doomed");
+        var tween = Record(doomed.DoScale(2f, 1f));
+        tween.Pause();
+
+        OstrikObject.Destroy(doomed.scenoid);
+        Step(2);
+
+        Assert.False(tween.IsActive);
+        Assert.Equal(new[] { "kill" }, TakeCalls());
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     public static TheoryData<string, Func<Transform, Tween>> TransformTweens => new()
     {
         { "move", t => t.DoMove(Vector3.one, 1f) },
