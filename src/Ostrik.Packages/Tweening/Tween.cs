@@ -21,6 +21,7 @@ public abstract partial class Tween
     // Derived from the duration and the loops, kept at hand for the per-frame arithmetic.
     private double _fullDuration;
     private double _inverseDuration;
+
     private LoopType _loopType;
     private float _delay;
     private Ease _ease;
@@ -225,6 +226,11 @@ public abstract partial class Tween
 
     internal void SetEaseCore(AnimationCurve? curve, EaseFunction? function)
     {
+        if (curve is null && function is null)
+        {
+            SetEaseCore(Ease.Linear, float.NaN, 0f);
+            return;
+        }
         _ease = Ease.Custom;
         _easeCurve = curve;
         _easeFunction = function;

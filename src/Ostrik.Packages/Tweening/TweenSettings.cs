@@ -24,24 +24,19 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Eases along a curve read over 0..1 on both axes.</summary>
-    public static T SetEase<T>(this T tween, AnimationCurve curve)
+    /// <summary>Eases along a curve read over 0..1 on both axes; null means linear.</summary>
+    public static T SetEase<T>(this T tween, AnimationCurve? curve)
         where T : Tween
     {
-        if (curve is null)
-            tween.SetEaseCore(Ease.Linear, float.NaN, 0f);
-        else
-            tween.SetEaseCore(curve, null);
+        tween.SetEaseCore(curve, null);
         return tween;
     }
 
-    public static T SetEase<T>(this T tween, EaseFunction function)
+    /// <summary>Eases with a function of the share of the loop; null means linear.</summary>
+    public static T SetEase<T>(this T tween, EaseFunction? function)
         where T : Tween
     {
-        if (function is null)
-            tween.SetEaseCore(Ease.Linear, float.NaN, 0f);
-        else
-            tween.SetEaseCore(null, function);
+        tween.SetEaseCore(null, function);
         return tween;
     }
 
