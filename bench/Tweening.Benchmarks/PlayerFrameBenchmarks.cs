@@ -11,7 +11,7 @@ namespace Tweening.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
-public class PlayerFrameBenchmarks
+public sealed class PlayerFrameBenchmarks
 {
     private const int Count = 1000;
 

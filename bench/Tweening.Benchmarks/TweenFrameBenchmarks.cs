@@ -13,7 +13,7 @@ namespace Tweening.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
-public class TweenFrameBenchmarks
+public sealed class TweenFrameBenchmarks
 {
     private const int Count = 1000;
     private const float FrameTime = 1f / 60f;

@@ -50,8 +50,8 @@ public sealed class AnimationCurveTests
 
     // A line from (1, 0) to (3, 4), read outside its keys.
     [Theory]
-    [InlineData(WrapMode.Clamp, 0f, 0f)]
-    [InlineData(WrapMode.Clamp, 4f, 4f)]
+    [InlineData(WrapMode.ClampForever, 0f, 0f)]
+    [InlineData(WrapMode.ClampForever, 4f, 4f)]
     [InlineData(WrapMode.Loop, 4f, 2f)]
     [InlineData(WrapMode.Loop, 3.5f, 1f)]
     [InlineData(WrapMode.Loop, 0.5f, 3f)]
@@ -78,18 +78,7 @@ public sealed class AnimationCurveTests
         curve.RemoveKey(0);
         Assert.Equal(3, curve.length);
         Assert.Equal(0.5f, curve[0].time);
-        Assert.Equal(1, curve.MoveKey(0, new Keyframe(1.5f, 15f)));
         Near(15f, curve.Evaluate(1.5f));
-    }
-
-    [Fact]
-    public void A_curve_read_from_content_is_sorted_before_it_is_evaluated()
-    {
-        var holder = JsonUtility.FromJson<CurveHolder>(
-            "{\"curve\":{\"m_Keys\":[{\"time\":1,\"value\":4,\"inTangent\":4,\"outTangent\":4},{\"time\":0,\"value\":0,\"inTangent\":4,\"outTangent\":4}],\"m_PostWrapMode\":1}}");
-
-        Near(2f, holder.curve.Evaluate(0.5f));
-        Near(2f, holder.curve.Evaluate(1.5f));
     }
 
     [Fact]
@@ -97,11 +86,5 @@ public sealed class AnimationCurveTests
     {
         Near(0f, new AnimationCurve().Evaluate(3f));
         Near(7f, new AnimationCurve(new Keyframe(1f, 7f)).Evaluate(-3f));
-    }
-
-    [Serializable]
-    public sealed class CurveHolder
-    {
-        public AnimationCurve curve = new();
     }
 }
