@@ -1,7 +1,14 @@
 using System.Collections.Generic;
+using System.Text;
 using Ostrik.Tweening;
 
 namespace Ostrik.Packages.Tests.Tweening;
+
+/// <summary>A colour owner that scene documents can name.</summary>
+public sealed class AuthoredTint : Component, IColorTarget
+{
+    public Color color { get; set; } = Color.white;
+}
 
 public sealed class TweenAnimationTests : TweenScene
 {
@@ -81,6 +88,36 @@ public sealed class TweenAnimationTests : TweenScene
             _ => tint.color,
         };
         Assert.True((seen - halfway).magnitude < 1e-3f, $"expected {halfway}, got {seen}");
+    }
+
+    [Fact]
+    public void A_scene_document_authors_an_animation_with_its_target_curve_and_loops()
+    {
+        const string Document = """
+        { "objects": [
+          { "id": 1, "name": "badge", "components": [
+              { "id": 2, "type": "Ostrik.Tweening.TweenAnimation", "fields": {
+                  "animationType": "Fade", "target": { "$ref": 4 }, "endValueFloat": 0, "duration": 1,
+                  "ease": "Custom", "easeCurve": { "keys": [[0, 0, 1, 1], [1, 1, 1, 1]] },
+                  "loops": 2, "loopType": "Yoyo", "id": "blink" } } ],
+            "children": [
+              { "id": 3, "name": "icon", "components": [ { "id": 4, "type": "Ostrik.Packages.Tests.Tweening.AuthoredTint" } ] } ] } ] }
+        """;
+        var source = new DocumentSceneSource();
+        source.Add("Badge", Encoding.UTF8.GetBytes(Document), "Assets/Scenes/Badge.json", null);
+        SceneManager.LoadSceneAsync(source, "Badge", "Assets/Scenes/Badge.json", LoadSceneMode.Single);
+
+        Step(2);
+        var badge = Scenoid.Find("badge")!;
+        var tint = badge.GetComponentInChildren<AuthoredTint>()!;
+        var anim = badge.GetComponent<TweenAnimation>()!;
+
+        Assert.Empty(Log.Entries);
+        Assert.Equal("blink", anim.LiveTween!.Id);
+        Assert.Equal(0.5f, tint.color.a);
+        Step(6);
+        Assert.Equal(1f, tint.color.a);
+        Assert.False(anim.HasLiveTween);
     }
 
     [Fact]
