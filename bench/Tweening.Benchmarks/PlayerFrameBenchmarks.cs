@@ -10,8 +10,7 @@ namespace Tweening.Benchmarks;
 /// what the tweens cost inside the real frame loop, and the allocation column shows the frame stays at zero.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 15)]
-public sealed class PlayerFrameBenchmarks
+public class PlayerFrameBenchmarks
 {
     private const int Count = 1000;
 

@@ -12,8 +12,7 @@ namespace Tweening.Benchmarks;
 /// eases and sets each position directly, the least any tween system must do.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 15)]
-public sealed class TweenFrameBenchmarks
+public class TweenFrameBenchmarks
 {
     private const int Count = 1000;
     private const float FrameTime = 1f / 60f;
