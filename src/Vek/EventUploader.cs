@@ -22,7 +22,8 @@ internal sealed class EventUploader : IDisposable
     private readonly SemaphoreSlim _batchFull = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
     private readonly object _attemptGate = new();
-    private int _attempts;
+    private int _tried;
+    private int _waitingAfter = -1;
     private bool _down;
     private bool _started;
 
@@ -37,14 +38,7 @@ internal sealed class EventUploader : IDisposable
     }
 
     /// <summary>Posts tried so far, failed ones included.</summary>
-    public int Attempts
-    {
-        get
-        {
-            lock (_attemptGate)
-                return _attempts;
-        }
-    }
+    public int Attempts => Volatile.Read(ref _tried);
 
     public void Start()
     {
@@ -68,20 +62,39 @@ internal sealed class EventUploader : IDisposable
         }
     }
 
-    /// <summary>Blocks until at least <paramref name="count"/> posts have been tried; false after the timeout.</summary>
+    /// <summary>
+    /// Blocks until at least <paramref name="count"/> posts have been tried and the loop is waiting for its next
+    /// turn (its delay started, so moving a test clock now reaches it); false after the timeout.
+    /// </summary>
     public bool WaitForAttempts(int count, TimeSpan timeout)
     {
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_attemptGate)
         {
-            while (_attempts < count)
+            while (_waitingAfter < count)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0 || !Monitor.Wait(_attemptGate, TimeSpan.FromMilliseconds(left)))
-                    return _attempts >= count;
+                    return _waitingAfter >= count;
             }
             return true;
         }
+    }
+
+    // Called by the loop once its next delay exists.
+    private void Waiting()
+    {
+        lock (_attemptGate)
+        {
+            _waitingAfter = _tried;
+            Monitor.PulseAll(_attemptGate);
+        }
+    }
+
+    private void StopWaiting()
+    {
+        lock (_attemptGate)
+            _waitingAfter = -1;
     }
 
     private async Task RunAsync()
@@ -135,15 +148,22 @@ internal sealed class EventUploader : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
         var interval = Task.Delay(TimeSpan.FromSeconds(_settings.FlushIntervalSeconds), _time, linked.Token);
         var full = _batchFull.WaitAsync(linked.Token);
+        Waiting();
         var first = await Task.WhenAny(interval, full).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        StopWaiting();
         await linked.CancelAsync().ConfigureAwait(false);
         token.ThrowIfCancellationRequested();
         await first.ConfigureAwait(false);
     }
 
     // Off the provider's timer thread: a test clock runs timer callbacks on the thread that moves it.
-    private async Task DelayAsync(TimeSpan delay, CancellationToken token) =>
-        await Task.Delay(delay, _time, token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+    private async Task DelayAsync(TimeSpan delay, CancellationToken token)
+    {
+        var wait = Task.Delay(delay, _time, token);
+        Waiting();
+        await wait.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        StopWaiting();
+    }
 
     /// <summary>Sends everything pending, batch by batch; false when a post failed.</summary>
     private async Task<bool> UploadPendingAsync(CancellationToken token)
@@ -156,7 +176,7 @@ internal sealed class EventUploader : IDisposable
             var ok = await PostAsync(lines, token).ConfigureAwait(false);
             if (ok)
                 _store.Commit(end, lines.Count);
-            CountAttempt();
+            Interlocked.Increment(ref _tried);
             if (!ok)
                 return false;
         }
@@ -198,15 +218,6 @@ internal sealed class EventUploader : IDisposable
             VekLog.Warning($"Analytics collector {_url} failed ({problem}); events stay in {_store.EventsPath} and are sent later.");
         _down = true;
         return false;
-    }
-
-    private void CountAttempt()
-    {
-        lock (_attemptGate)
-        {
-            _attempts++;
-            Monitor.PulseAll(_attemptGate);
-        }
     }
 
     /// <summary>Stops the loop; a post in flight is cancelled and its events stay pending.</summary>

@@ -72,15 +72,15 @@ internal sealed class MainThreadPump : IFrameSystem
 
     public void Tick()
     {
-        // Only what was handed over before this point runs now; later arrivals wait for the next frame.
-        var count = s_tasks.Count;
-        for (var i = 0; i < count && s_tasks.TryDequeue(out var task); i++)
-            Run(task);
-
+        // Only what was handed over before this point runs now; later arrivals, including work that these
+        // actions hand over, wait for the next frame.
         var now = Time.unscaledTimeAsDouble;
+        var tasks = s_tasks.Count;
         var incoming = s_incoming.Count;
         for (var i = 0; i < incoming && s_incoming.TryDequeue(out var item); i++)
             Insert(now + item.delay, item.action);
+        for (var i = 0; i < tasks && s_tasks.TryDequeue(out var task); i++)
+            Run(task);
 
         var due = 0;
         while (due < s_delayed.Count && s_delayed[due].due <= now)
