@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
+using Brindor.Memories.Pools;
 using Brindor.Objects;
 using Ostrik;
 
@@ -20,8 +21,8 @@ public class BIReportUtil : InitReleaseBase
 
     private Dictionary<string, object?>? _headerInfo;
     private string? _commonParamStr;
-    private ReportPool<Dictionary<string, object?>>? _reportParamPool;
-    private ReportPool<StringBuilder>? _stringBuilderPool;
+    private QueueObjectPool<Dictionary<string, object?>>? _reportParamPool;
+    private QueueObjectPool<StringBuilder>? _stringBuilderPool;
     private Dictionary<string, object?>? _initEventInfo;
 
     /// <summary>The JSON prefix built from the header ("{" and the header pairs, no closing brace); null before start.</summary>
@@ -38,9 +39,9 @@ public class BIReportUtil : InitReleaseBase
             ["device_id"] = MorvaneSdkUtils.Did,
         };
         _commonParamStr = null;
-        _reportParamPool = new ReportPool<Dictionary<string, object?>>(2, static () => new Dictionary<string, object?>(8), static map => map.Clear());
-        _stringBuilderPool = new ReportPool<StringBuilder>(2, static () => new StringBuilder(256), static sb => sb.Clear());
-        _initEventInfo = _reportParamPool.GetObject();
+        _reportParamPool = new QueueObjectPool<Dictionary<string, object?>>(2, static () => new Dictionary<string, object?>(8), releaseFunc: static map => map.Clear());
+        _stringBuilderPool = new QueueObjectPool<StringBuilder>(2, static () => new StringBuilder(256), releaseFunc: static sb => sb.Clear());
+        _initEventInfo = _reportParamPool.GetObject()!;
         finishInit();
     }
 
@@ -84,7 +85,7 @@ public class BIReportUtil : InitReleaseBase
     {
         if (_headerInfo is null || _stringBuilderPool is null || string.IsNullOrEmpty(eventName))
             return;
-        var sb = _stringBuilderPool.GetObject();
+        var sb = _stringBuilderPool.GetObject()!;
         try
         {
             sb.Append(commonParamStr);
