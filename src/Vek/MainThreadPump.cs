@@ -26,6 +26,9 @@ internal sealed class MainThreadPump : IFrameSystem
         Player.Resetting += OnPlayerResetting;
     }
 
+    /// <summary>The pump itself, for benchmarks that run it without a player.</summary>
+    internal static MainThreadPump ForBenchmarks => s_instance;
+
     /// <summary>Items waiting in both dispatchers (delayed ones included).</summary>
     internal static int PendingCount => s_tasks.Count + s_incoming.Count + s_delayed.Count;
 

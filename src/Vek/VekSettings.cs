@@ -17,6 +17,30 @@ public sealed class VekSettings
     public const string FileName = "VekSettings.json";
     private const double DefaultPushDelay = 2;
 
+    /// <summary>The setting names (case does not matter) and how each applies its text.</summary>
+    private static readonly Dictionary<string, Func<VekSettings, string, string, bool>> s_keys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["initDelay"] = static (s, v, _) => s.SetInitDelay(v),
+        ["userUniqueId"] = static (s, v, _) => Set(() => s.UserUniqueId = v),
+        ["collectorUrl"] = static (s, v, _) => s.SetCollector(v),
+        ["batchSize"] = static (s, v, _) => TryInt(v, 1, 10_000, x => s.BatchSize = x),
+        ["flushInterval"] = static (s, v, _) => TrySeconds(v, x => s.FlushIntervalSeconds = x),
+        ["retryDelay"] = static (s, v, _) => TrySeconds(v, x => s.RetryDelaySeconds = x),
+        ["maxRetryDelay"] = static (s, v, _) => TrySeconds(v, x => s.MaxRetryDelaySeconds = x),
+        ["abConfigFile"] = static (s, v, b) => SetPath(v, b, x => s.AbConfigFile = x),
+        ["privacyAgree"] = static (s, v, _) => TryBool(v, x => s.PrivacyAgree = x),
+        ["realName"] = static (s, v, _) => Enum.TryParse<VekRealNameScript>(v, ignoreCase: true, out var x) && Enum.IsDefined(x) && Set(() => s.RealName = x),
+        ["perfInterval"] = static (s, v, _) => TrySeconds(v, x => s.PerfIntervalSeconds = x),
+        ["crashMaxReports"] = static (s, v, _) => TryInt(v, 0, int.MaxValue, x => s.CrashMaxReports = x),
+        ["crashLogLines"] = static (s, v, _) => TryInt(v, 0, 10_000, x => s.CrashLogLines = x),
+        ["dataFolder"] = static (s, v, b) => SetPath(v, b, x => s.DataFolder = x),
+        ["anti"] = static (s, v, _) => s.TryAnti(v),
+        ["antiFile"] = static (s, v, b) => s.LoadList(v, b, "anti"),
+        ["push"] = static (s, v, _) => s.TryPush(v, clicked: false),
+        ["pushClick"] = static (s, v, _) => s.TryPush(v, clicked: true),
+        ["pushFile"] = static (s, v, b) => s.LoadList(v, b, "push"),
+    };
+
     /// <summary>Real seconds from <c>Init</c> to the success callback.</summary>
     public double InitDelaySeconds { get; set; } = 1;
 
@@ -166,30 +190,6 @@ public sealed class VekSettings
         VekLog.Warning($"Setting {key} has a bad value \"{value}\"; ignored.");
         return false;
     }
-
-    /// <summary>The setting names (case does not matter) and how each applies its text.</summary>
-    private static readonly Dictionary<string, Func<VekSettings, string, string, bool>> s_keys = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["initDelay"] = static (s, v, _) => s.SetInitDelay(v),
-        ["userUniqueId"] = static (s, v, _) => Set(() => s.UserUniqueId = v),
-        ["collectorUrl"] = static (s, v, _) => s.SetCollector(v),
-        ["batchSize"] = static (s, v, _) => TryInt(v, 1, 10_000, x => s.BatchSize = x),
-        ["flushInterval"] = static (s, v, _) => TrySeconds(v, x => s.FlushIntervalSeconds = x),
-        ["retryDelay"] = static (s, v, _) => TrySeconds(v, x => s.RetryDelaySeconds = x),
-        ["maxRetryDelay"] = static (s, v, _) => TrySeconds(v, x => s.MaxRetryDelaySeconds = x),
-        ["abConfigFile"] = static (s, v, b) => SetPath(v, b, x => s.AbConfigFile = x),
-        ["privacyAgree"] = static (s, v, _) => TryBool(v, x => s.PrivacyAgree = x),
-        ["realName"] = static (s, v, _) => Enum.TryParse<VekRealNameScript>(v, ignoreCase: true, out var x) && Enum.IsDefined(x) && Set(() => s.RealName = x),
-        ["perfInterval"] = static (s, v, _) => TrySeconds(v, x => s.PerfIntervalSeconds = x),
-        ["crashMaxReports"] = static (s, v, _) => TryInt(v, 0, int.MaxValue, x => s.CrashMaxReports = x),
-        ["crashLogLines"] = static (s, v, _) => TryInt(v, 0, 10_000, x => s.CrashLogLines = x),
-        ["dataFolder"] = static (s, v, b) => SetPath(v, b, x => s.DataFolder = x),
-        ["anti"] = static (s, v, _) => s.TryAnti(v),
-        ["antiFile"] = static (s, v, b) => s.LoadList(v, b, "anti"),
-        ["push"] = static (s, v, _) => s.TryPush(v, clicked: false),
-        ["pushClick"] = static (s, v, _) => s.TryPush(v, clicked: true),
-        ["pushFile"] = static (s, v, b) => s.LoadList(v, b, "push"),
-    };
 
     private static bool Set(Action set)
     {

@@ -162,6 +162,42 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Batches_reach_a_real_collector_over_loopback_http()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/events/");
+        listener.Start();
+        (string method, string? contentType, string body) received = ("", null, "");
+        var server = new Thread(() =>
+        {
+            var context = listener.GetContext();
+            using var reader = new StreamReader(context.Request.InputStream);
+            received = (context.Request.HttpMethod, context.Request.ContentType, reader.ReadToEnd());
+            context.Response.StatusCode = 200;
+            context.Response.Close();
+        });
+        server.Start();
+        _rig.Configure(s => s.CollectorUrl = new Uri($"http://127.0.0.1:{port}/events/"));
+        WaitAttempts(0);
+
+        VekSdk.Analytics.Report("morvane_game_guide", """{"guideid":"1"}""");
+        _rig.Time.Advance(TimeSpan.FromSeconds(5));
+        WaitAttempts(1);
+
+        Assert.True(server.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal("POST", received.method);
+        Assert.StartsWith("application/json", received.contentType, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(received.body);
+        var only = Assert.Single(doc.RootElement.EnumerateArray().ToList());
+        Assert.Equal("""{"guideid":"1"}""", only.GetProperty("params").GetRawText());
+        Assert.Equal(0, VekSdk.Analytics.PendingEvents);
+    }
+
+    [Fact]
     public void The_ab_configuration_comes_from_its_file_and_a_broken_file_gives_the_defaults()
     {
         Directory.CreateDirectory(_rig.DataFolder);

@@ -83,8 +83,18 @@ public class BIReportUtil : InitReleaseBase
     /// </summary>
     public void ReportBIEvent(string eventName, Dictionary<string, object?>? reportParams)
     {
-        if (_headerInfo is null || _stringBuilderPool is null || string.IsNullOrEmpty(eventName))
+        if (string.IsNullOrEmpty(eventName))
             return;
+        var text = BuildEventJson(reportParams);
+        if (text is not null)
+            MorvaneSdkUtils.Report(eventName, text);
+    }
+
+    /// <summary>The event's JSON text (header, then the fields with text), or null before start.</summary>
+    internal string? BuildEventJson(Dictionary<string, object?>? reportParams)
+    {
+        if (_headerInfo is null || _stringBuilderPool is null)
+            return null;
         var sb = _stringBuilderPool.GetObject()!;
         try
         {
@@ -103,8 +113,7 @@ public class BIReportUtil : InitReleaseBase
                     sb.Append('"');
                 }
             }
-            sb.Append('}');
-            MorvaneSdkUtils.Report(eventName, sb.ToString());
+            return sb.Append('}').ToString();
         }
         finally
         {
