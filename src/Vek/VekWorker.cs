@@ -103,9 +103,8 @@ internal sealed class VekWorker : IDisposable
             }
             if (job is null)
             {
-                if (armFor != 0)
-                    Arm(armFor);
-                _wake.WaitOne();
+                if (armFor == 0 || Arm(armFor))
+                    _wake.WaitOne();
                 continue;
             }
             try
@@ -125,15 +124,29 @@ internal sealed class VekWorker : IDisposable
     }
 
     // Worker thread only, and outside the gate: a provider may run timer callbacks under its own lock.
-    private void Arm(long due)
+    // False when the job fell due, or time moved while the timer was made (its wait would then be off):
+    // the loop looks again instead of sleeping.
+    private bool Arm(long due)
     {
         if (_timer is not null && _timerDue == due && !_timerFired)
-            return;
+            return true;
         _timer?.Dispose();
+        _timer = null;
+        var before = Now;
+        if (due <= before)
+            return false;
+        var wait = TimeSpan.FromSeconds((due - before) / (double)_time.TimestampFrequency);
+        var timer = _time.CreateTimer(static s => ((VekWorker)s!).OnTimer(), this, wait, Timeout.InfiniteTimeSpan);
+        var after = Now;
+        if (due <= after || after - before > _time.TimestampFrequency / 1000)
+        {
+            timer.Dispose();
+            return false;
+        }
+        _timer = timer;
         _timerDue = due;
         _timerFired = false;
-        var wait = TimeSpan.FromSeconds(Math.Max(0, due - Now) / (double)_time.TimestampFrequency);
-        _timer = _time.CreateTimer(static s => ((VekWorker)s!).OnTimer(), this, wait, Timeout.InfiniteTimeSpan);
+        return true;
     }
 
     private void OnTimer()

@@ -8,25 +8,20 @@ namespace Thirds.Morvane;
 internal static class AtomicEvent
 {
     public static void Add<T>(ref T? field, T? handler)
-        where T : Delegate
-    {
-        T? current = field, seen;
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref field, (T?)Delegate.Combine(seen, handler), seen);
-        }
-        while (current != seen);
-    }
+        where T : Delegate => Swap(ref field, handler, add: true);
 
     public static void Remove<T>(ref T? field, T? handler)
+        where T : Delegate => Swap(ref field, handler, add: false);
+
+    private static void Swap<T>(ref T? field, T? handler, bool add)
         where T : Delegate
     {
         T? current = field, seen;
         do
         {
             seen = current;
-            current = Interlocked.CompareExchange(ref field, (T?)Delegate.Remove(seen, handler), seen);
+            var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
+            current = Interlocked.CompareExchange(ref field, next, seen);
         }
         while (current != seen);
     }
