@@ -31,8 +31,6 @@ internal sealed class VekWorker : IDisposable
         _thread.Start();
     }
 
-    public int ThreadId => _thread.ManagedThreadId;
-
     public bool IsWorkerThread => Environment.CurrentManagedThreadId == _thread.ManagedThreadId;
 
     public void Schedule(Action job) => Schedule(TimeSpan.Zero, job);
