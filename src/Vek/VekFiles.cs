@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Vek;
 
-/// <summary>Small file helpers: state files are replaced atomically so a crash never leaves half a file.</summary>
+/// <summary>File access of the SDK: state files are replaced atomically so a crash never leaves half a file.</summary>
 internal static class VekFiles
 {
     public static void WriteAtomic(string path, string text)

@@ -6,7 +6,7 @@ using Ostrik;
 namespace Vek;
 
 /// <summary>
-/// The performance-monitoring agent: samples frame time and memory on the main thread and writes one CSV
+/// The performance monitor: samples frame time and memory on the main thread and writes one CSV
 /// line per interval to "perf.csv" in the SDK's data folder (written on the SDK's thread).
 /// </summary>
 public sealed class VekPerfWatch
@@ -34,7 +34,7 @@ public sealed class VekPerfWatch
             return;
         _sampler = new Sampler(this, player);
         player.AddSystem(FramePhase.EndOfFrame, _sampler);
-        _runtime.DebugLog("performance agent started: " + SamplesFile);
+        _runtime.DebugLog("performance monitor started: " + SamplesFile);
     }
 
     public void Stop()

@@ -83,7 +83,7 @@ public static class VekSdk
     /// <summary>Writes a line to the SDK's debug log (the engine log, while the SDK runs in debug mode).</summary>
     public static void DebugLog(string line) => Runtime.DebugLog(line);
 
-    /// <summary>Sends an anti-addiction answer to the global callback now, on the calling thread (for tools and tests).</summary>
+    /// <summary>Sends an anti-addiction answer to the global callback now, on the calling thread (for manual checks and tests).</summary>
     public static void SimulateAntiAddiction(int limitType, int canPlayTime) => Runtime.TriggerAntiAddiction(limitType, canPlayTime);
 
     /// <summary>Blocks until the SDK's thread has nothing due; false after the timeout. For tests.</summary>

@@ -9,7 +9,7 @@ namespace Vek;
 
 /// <summary>
 /// How the stand-in SDK behaves on this machine: start-up delay, ids, the analytics collector, scripted
-/// anti-addiction answers and push messages, the performance agent and the crash reporter. Set from code,
+/// anti-addiction answers and push messages, the performance monitor and the crash reporter. Set from code,
 /// from a JSON settings file, or from the command line as <c>--sdk key=value</c> (the command line wins).
 /// </summary>
 public sealed class VekSettings
@@ -71,7 +71,7 @@ public sealed class VekSettings
 
     public VekRealNameScript RealName { get; set; }
 
-    /// <summary>Seconds between two samples of the performance agent.</summary>
+    /// <summary>Seconds between two samples of the performance monitor.</summary>
     public double PerfIntervalSeconds { get; set; } = 1;
 
     /// <summary>Most crash reports written in one run (an error repeated every frame must not fill the disk).</summary>

@@ -71,7 +71,7 @@ internal sealed class VekRig : IDisposable
     public void Dispose()
     {
         VekSdk.Shutdown();
-        CrashAgent.Stop();
+        CrashReporter.Stop();
         Application.logMessageReceivedThreaded -= OnLog;
         Player.Dispose();
     }

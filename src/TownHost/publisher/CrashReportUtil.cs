@@ -22,15 +22,15 @@ public static class CrashReportUtil
             Debug.LogError("CrashReport AppId is empty, crash reporting is not started.");
             return;
         }
-        if (CrashAgent.IsStarted)
+        if (CrashReporter.IsStarted)
             return;
-        CrashAgent.SetDebugMode(Application.isDebugBuild);
-        CrashAgent.ConfigDefault(null, null, null, 0);
-        CrashAgent.ConfigAutoReportLogLevel(CrashLogLevel.Error);
-        CrashAgent.ConfigAutoQuitApplication(false);
-        if (!CrashAgent.InitWithAppId(AppId))
+        CrashReporter.SetDebugMode(Application.isDebugBuild);
+        CrashReporter.ConfigDefault(null, null, null, 0);
+        CrashReporter.ConfigAutoReportLogLevel(CrashLogLevel.Error);
+        CrashReporter.ConfigAutoQuitApplication(false);
+        if (!CrashReporter.InitWithAppId(AppId))
             return;
-        CrashAgent.EnableExceptionHandler();
+        CrashReporter.EnableExceptionHandler();
         Debug.Log("Crash SDK started, app id " + AppId);
     }
 

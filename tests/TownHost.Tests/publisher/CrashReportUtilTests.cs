@@ -30,7 +30,7 @@ public sealed class CrashReportUtilTests : IDisposable
 
         CrashReportUtil.InitCrashReport();
 
-        Assert.False(CrashAgent.IsStarted);
+        Assert.False(CrashReporter.IsStarted);
         Assert.Single(_rig.Messages(LogType.Error));
     }
 
@@ -42,11 +42,11 @@ public sealed class CrashReportUtilTests : IDisposable
 
         Debug.LogError("the well ran dry");
 
-        Assert.True(CrashAgent.IsStarted);
-        Assert.Equal(CrashLogLevel.Error, CrashAgent.AutoReportLogLevel);
-        Assert.False(CrashAgent.AutoQuitApplication);
+        Assert.True(CrashReporter.IsStarted);
+        Assert.Equal(CrashLogLevel.Error, CrashReporter.AutoReportLogLevel);
+        Assert.False(CrashReporter.AutoQuitApplication);
         Assert.Single(_rig.Messages(LogType.Log), m => m.StartsWith("Crash SDK started", StringComparison.Ordinal));
-        var report = Assert.Single(Directory.GetFiles(CrashAgent.ReportFolder));
+        var report = Assert.Single(Directory.GetFiles(CrashReporter.ReportFolder));
         Assert.Contains("Message: the well ran dry", File.ReadAllText(report), StringComparison.Ordinal);
         Assert.False(_rig.Player.HasQuit);
     }

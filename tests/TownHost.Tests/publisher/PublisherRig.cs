@@ -122,7 +122,7 @@ internal sealed class PublisherRig : IDisposable
     {
         Application.logMessageReceivedThreaded -= OnLog;
         VekSdk.Shutdown();
-        CrashAgent.Stop();
+        CrashReporter.Stop();
         Player.Dispose();
         MorvaneSdkUtils.InitEnterPlay();
     }

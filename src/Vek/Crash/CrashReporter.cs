@@ -14,7 +14,7 @@ namespace Vek.Crash;
 /// and, automatically, for every log message at or above the configured level. Writing never throws into
 /// the game: a report that cannot be written is dropped with one warning.
 /// </summary>
-public static class CrashAgent
+public static class CrashReporter
 {
     private static readonly object s_gate = new();
     private static readonly Queue<string> s_recent = new();
@@ -37,7 +37,7 @@ public static class CrashAgent
     [ThreadStatic]
     private static bool t_reporting;
 
-    static CrashAgent()
+    static CrashReporter()
     {
         // A new player drops every log listener: the reporter is started once per run.
         Player.Resetting += Stop;

@@ -6,33 +6,33 @@ using Vek.Crash;
 
 namespace Vek.Tests;
 
-public sealed class CrashAgentTests : IDisposable
+public sealed class CrashReporterTests : IDisposable
 {
     private readonly VekRig _rig = new();
 
-    public CrashAgentTests()
+    public CrashReporterTests()
     {
         _rig.Configure(s =>
         {
             s.CrashLogLines = 3;
             s.CrashMaxReports = 2;
         });
-        CrashAgent.ConfigAutoReportLogLevel(CrashLogLevel.Error);
-        CrashAgent.ConfigAutoQuitApplication(false);
+        CrashReporter.ConfigAutoReportLogLevel(CrashLogLevel.Error);
+        CrashReporter.ConfigAutoQuitApplication(false);
     }
 
     public void Dispose() => _rig.Dispose();
 
-    private string[] Reports() => Directory.Exists(CrashAgent.ReportFolder) ? Directory.GetFiles(CrashAgent.ReportFolder).Order().ToArray() : Array.Empty<string>();
+    private string[] Reports() => Directory.Exists(CrashReporter.ReportFolder) ? Directory.GetFiles(CrashReporter.ReportFolder).Order().ToArray() : Array.Empty<string>();
 
     [Fact]
     public void An_empty_app_id_logs_an_error_and_starts_nothing()
     {
-        Assert.False(CrashAgent.InitWithAppId(""));
+        Assert.False(CrashReporter.InitWithAppId(""));
 
         Debug.LogError("after");
 
-        Assert.False(CrashAgent.IsStarted);
+        Assert.False(CrashReporter.IsStarted);
         Assert.Empty(Reports());
         Assert.Contains(_rig.Messages(LogType.Error), m => m.Contains("No app id", StringComparison.Ordinal));
     }
@@ -40,7 +40,7 @@ public sealed class CrashAgentTests : IDisposable
     [Fact]
     public void An_error_writes_a_report_with_time_message_stack_and_the_last_log_lines()
     {
-        Assert.True(CrashAgent.InitWithAppId("crash-app"));
+        Assert.True(CrashReporter.InitWithAppId("crash-app"));
         Debug.Log("one");
         Debug.LogWarning("two");
         Debug.Log("three");
@@ -63,11 +63,11 @@ public sealed class CrashAgentTests : IDisposable
     [Fact]
     public void Warnings_are_not_reported_exceptions_are_and_the_run_stops_at_the_report_limit()
     {
-        CrashAgent.InitWithAppId("crash-app");
+        CrashReporter.InitWithAppId("crash-app");
 
         Debug.LogWarning("just a warning");
         Debug.LogException(new InvalidOperationException("first"));
-        CrashAgent.ReportUnhandled(new InvalidOperationException("second"));
+        CrashReporter.ReportUnhandled(new InvalidOperationException("second"));
         Debug.LogError("third");
 
         var reports = Reports();
@@ -81,14 +81,14 @@ public sealed class CrashAgentTests : IDisposable
     [Fact]
     public void A_report_that_cannot_be_written_is_dropped_with_one_warning()
     {
-        CrashAgent.InitWithAppId("crash-app");
+        CrashReporter.InitWithAppId("crash-app");
         Directory.CreateDirectory(VekSdk.DataFolder);
-        File.WriteAllText(CrashAgent.ReportFolder, "a file where the folder should be");
+        File.WriteAllText(CrashReporter.ReportFolder, "a file where the folder should be");
 
         Debug.LogError("first");
         Debug.LogError("second");
 
-        Assert.Equal(0, CrashAgent.ReportsWritten);
+        Assert.Equal(0, CrashReporter.ReportsWritten);
         Assert.Single(_rig.Messages(LogType.Warning), m => m.Contains("could not be written", StringComparison.Ordinal));
     }
 }
