@@ -88,3 +88,22 @@ public sealed class AnimationCurveTests
         Near(7f, new AnimationCurve(new Keyframe(1f, 7f)).Evaluate(-3f));
     }
 }
+
+public class AnimationCurveFromJsonTests
+{
+    [System.Serializable]
+    public class Holder
+    {
+        public AnimationCurve curve = new();
+    }
+
+    [Fact]
+    public void Keys_read_out_of_order_by_the_json_reader_still_evaluate_in_time_order()
+    {
+        var json = "{\"curve\":{\"m_Keys\":[{\"time\":1,\"value\":10,\"inTangent\":0,\"outTangent\":0},{\"time\":0,\"value\":0,\"inTangent\":0,\"outTangent\":0}]}}";
+        var holder = JsonUtility.FromJson<Holder>(json);
+        Assert.Equal(0f, holder.curve.Evaluate(0f));
+        Assert.Equal(10f, holder.curve.Evaluate(1f));
+        Assert.Equal(5f, holder.curve.Evaluate(0.5f), 3);
+    }
+}
