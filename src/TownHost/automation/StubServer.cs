@@ -21,6 +21,9 @@ public sealed partial class StubServer : IDisposable
     /// <summary>Largest message accepted (16 MiB); a longer declared length closes the connection.</summary>
     public const int MaxMessageLength = 16 * 1024 * 1024;
 
+    /// <summary>Connections served at once (each has its own thread); more are closed as they arrive.</summary>
+    public const int MaxClients = 128;
+
     private readonly Socket s;
     private readonly List<StubClient> clients = new();
     private readonly object locker = new();
@@ -81,6 +84,8 @@ public sealed partial class StubServer : IDisposable
             {
                 return;
             }
+            if (!Admit(connection))
+                continue;
             connection.NoDelay = true;
             var client = new StubClient(connection, this);
             lock (locker)
@@ -90,10 +95,39 @@ public sealed partial class StubServer : IDisposable
                     client.Close();
                     return;
                 }
+                if (clients.Count >= MaxClients)
+                {
+                    client.Close();
+                    continue;
+                }
                 clients.Add(client);
             }
-            client.Start();
+            try
+            {
+                client.Start();
+            }
+            catch (OutOfMemoryException)
+            {
+                // No thread for it: refuse this connection, keep serving the others.
+                client.Close();
+            }
         }
+    }
+
+    /// <summary>Lets in only peers of the game's own user (see <see cref="LoopbackPeer"/>); closes the rest.</summary>
+    private static bool Admit(Socket connection)
+    {
+        try
+        {
+            if (connection.RemoteEndPoint is IPEndPoint peer && connection.LocalEndPoint is IPEndPoint local && LoopbackPeer.IsAllowed(peer, local))
+                return true;
+            Debug.LogWarning("Ostrik Stub refused a connection of another user.");
+        }
+        catch (SocketException)
+        {
+        }
+        connection.Close();
+        return false;
     }
 
     internal void RemoveClient(StubClient client)
