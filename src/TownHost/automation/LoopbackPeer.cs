@@ -12,24 +12,29 @@ namespace Vorpin.Stubs;
 /// </summary>
 internal static class LoopbackPeer
 {
-    private const string TcpTable = "/proc/net/tcp";
+    private const string Tcp4Table = "/proc/net/tcp";
+    private const string Tcp6Table = "/proc/net/tcp6";
 
     /// <summary>True when the peer may use the stub.</summary>
     public static bool IsAllowed(IPEndPoint peer, IPEndPoint local)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists(TcpTable))
+        if (!OperatingSystem.IsLinux() || !File.Exists(Tcp4Table))
             return true;
-        string table;
+        // A dual-mode client socket is listed among the IPv6 sockets, with IPv4-mapped addresses.
+        var owner = SocketOwner(ReadTable(Tcp4Table), peer, local, ipv6: false) ?? SocketOwner(ReadTable(Tcp6Table), peer, local, ipv6: true);
+        return owner is { } uid && (uid == 0 || uid == OwnUserId.Value);
+    }
+
+    private static string ReadTable(string path)
+    {
         try
         {
-            table = File.ReadAllText(TcpTable);
+            return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return string.Empty;
         }
-        var owner = SocketOwner(table, peer, local);
-        return owner is { } uid && (uid == 0 || uid == OwnUserId.Value);
     }
 
     private static readonly Lazy<long> OwnUserId = new(ReadOwnUserId);
@@ -52,13 +57,13 @@ internal static class LoopbackPeer
     /// The user id owning the socket whose local end is <paramref name="peer"/> and remote end <paramref name="local"/>
     /// in a Linux TCP table ("sl local_address rem_address st ... uid ..."), or null when there is no such socket.
     /// </summary>
-    public static long? SocketOwner(string table, IPEndPoint peer, IPEndPoint local)
+    public static long? SocketOwner(string table, IPEndPoint peer, IPEndPoint local, bool ipv6)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(peer);
         ArgumentNullException.ThrowIfNull(local);
-        var wantLocal = Format(peer);
-        var wantRemote = Format(local);
+        var wantLocal = Format(peer, ipv6);
+        var wantRemote = Format(local, ipv6);
         foreach (var line in table.Split('\n'))
         {
             var fields = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -72,11 +77,14 @@ internal static class LoopbackPeer
         return null;
     }
 
-    // The kernel prints the address as the 32-bit value in memory order, then the port, both in hex.
-    private static string Format(IPEndPoint endPoint)
+    // The kernel prints an address as 32-bit words read in memory order (one for IPv4, four for IPv6), then the port, in hex.
+    private static string Format(IPEndPoint endPoint, bool ipv6)
     {
-        var bytes = endPoint.Address.MapToIPv4().GetAddressBytes();
-        var raw = BitConverter.ToUInt32(bytes, 0);
-        return string.Create(CultureInfo.InvariantCulture, $"{raw:X8}:{endPoint.Port:X4}");
+        var address = ipv6 ? endPoint.Address.MapToIPv6() : endPoint.Address.MapToIPv4();
+        var bytes = address.GetAddressBytes();
+        var sb = new System.Text.StringBuilder(41);
+        for (var i = 0; i < bytes.Length; i += 4)
+            sb.Append(BitConverter.ToUInt32(bytes, i).ToString("X8", CultureInfo.InvariantCulture));
+        return sb.Append(':').Append(endPoint.Port.ToString("X4", CultureInfo.InvariantCulture)).ToString();
     }
 }

@@ -108,21 +108,33 @@ public sealed partial class StubServer
     {
         var flags = BindingFlags.Public | BindingFlags.Static | (isStatic ? 0 : BindingFlags.Instance);
         MethodInfo? first = null;
+        MethodInfo? best = null;
+        var bestScore = -1;
+        bound = Array.Empty<object?>();
         foreach (var m in type.GetMethods(flags))
         {
             if (m.Name != name || m.ContainsGenericParameters)
                 continue;
             first ??= m;
-            if (TryBind(m.GetParameters(), args, out bound))
-                return m;
+            // The overload whose parameters fit the arguments best wins: Abs(int) over Abs(float) for 3.
+            if (TryBind(m.GetParameters(), args, out var candidate, out var score) && score > bestScore)
+            {
+                best = m;
+                bestScore = score;
+                bound = candidate;
+            }
         }
+        if (best is not null)
+            return best;
         bound = args.ToArray();
         return first;
     }
 
-    private static bool TryBind(ParameterInfo[] parameters, List<object?> args, out object?[] bound)
+    /// <summary>Binds the arguments to the parameters; the higher the score, the closer the parameter types fit.</summary>
+    private static bool TryBind(ParameterInfo[] parameters, List<object?> args, out object?[] bound, out int score)
     {
         bound = new object?[parameters.Length];
+        score = 0;
         if (args.Count > parameters.Length)
             return false;
         for (var i = 0; i < parameters.Length; i++)
@@ -130,8 +142,9 @@ public sealed partial class StubServer
             var p = parameters[i];
             if (i < args.Count)
             {
-                if (!TryConvert(args[i], p.ParameterType, out bound[i]))
+                if (!TryConvert(args[i], p.ParameterType, out bound[i], out var fit))
                     return false;
+                score += fit;
             }
             else if (p.HasDefaultValue)
             {
@@ -145,16 +158,22 @@ public sealed partial class StubServer
         return true;
     }
 
-    private static bool TryConvert(object? value, Type type, out object? converted)
+    /// <summary>Converts a JSON value for a parameter; the fit is 3 for its exact type, 2 for a converted number or enum, 1 for a wider type or null.</summary>
+    private static bool TryConvert(object? value, Type type, out object? converted, out int fit)
     {
         converted = value;
+        fit = 1;
         if (type.IsByRef || type.IsPointer)
             return false;
         if (value is null)
             return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
         var target = Nullable.GetUnderlyingType(type) ?? type;
-        if (target.IsInstanceOfType(value))
+        if (value.GetType() == target)
+        {
+            fit = 3;
             return true;
+        }
+        fit = 2;
         if (target.IsEnum)
         {
             if (value is string name)
@@ -166,20 +185,23 @@ public sealed partial class StubServer
             }
             return false;
         }
-        if (value is not (int or long or ulong or double) || !IsNumberType(target))
-            return false;
-        // Whole parameters take only whole values; everything else widens.
-        if (value is double d && target != typeof(float) && target != typeof(double) && target != typeof(decimal) && Math.Floor(d) != d)
-            return false;
-        try
+        if (value is (int or long or ulong or double) && IsNumberType(target))
         {
-            converted = Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
-            return true;
+            // Whole parameters take only whole values; everything else widens.
+            if (value is double d && target != typeof(float) && target != typeof(double) && target != typeof(decimal) && Math.Floor(d) != d)
+                return false;
+            try
+            {
+                converted = Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+                return true;
+            }
+            catch (OverflowException)
+            {
+                return false;
+            }
         }
-        catch (OverflowException)
-        {
-            return false;
-        }
+        fit = 1;
+        return target.IsInstanceOfType(value);
     }
 
     private static bool IsNumberType(Type t) => Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16

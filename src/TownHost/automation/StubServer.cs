@@ -165,23 +165,43 @@ public sealed partial class StubServer : IDisposable
             while (actions.Count > 0)
             {
                 var (command, context) = actions.Dequeue();
-                try
-                {
-                    context.result = command(context.data);
-                    context.raised = false;
-                }
-                catch (ActionError e)
-                {
-                    context.result = ErrorObject(e.Code, e.Message);
-                    context.raised = true;
-                }
-                catch (Exception e)
-                {
-                    context.result = ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
-                    context.raised = true;
-                }
+                context.result = Run(command, context.data, out var raised);
+                context.raised = raised;
                 context.handle.Set();
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs a command on the calling thread, which must be the main thread, exactly as a request would run it:
+    /// the result, or (with <paramref name="raised"/> set) the error object. For in-process callers and tests.
+    /// </summary>
+    public object? Execute(string method, Dictionary<string, object?>? args, out bool raised)
+    {
+        if (!TryGetCommand(method, out var command))
+        {
+            raised = true;
+            return ErrorObject(-32000, $"method={method} not recognized");
+        }
+        return Run(command, args ?? new Dictionary<string, object?>(StringComparer.Ordinal), out raised);
+    }
+
+    private static object? Run(StubCommand command, Dictionary<string, object?> data, out bool raised)
+    {
+        raised = false;
+        try
+        {
+            return command(data);
+        }
+        catch (ActionError e)
+        {
+            raised = true;
+            return ErrorObject(e.Code, e.Message);
+        }
+        catch (Exception e)
+        {
+            raised = true;
+            return ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
         }
     }
 
