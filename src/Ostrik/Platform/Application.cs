@@ -82,6 +82,12 @@ public static class Application
     /// <summary>Raised once when the player quits, after the scripts' quit calls.</summary>
     public static event Action? quitting;
 
+    /// <summary>
+    /// Raised once on the main thread when quitting has finished: after <see cref="quitting"/>, the scene
+    /// teardown and the preference save. The last chance to flush what was logged on the way out.
+    /// </summary>
+    public static event Action? quitCompleted;
+
     public static event Action<bool>? focusChanged;
 
     public static string productName { get; set; } = "TownHost";
@@ -195,6 +201,7 @@ public static class Application
         exitCode = 0;
         isFocused = true;
         quitting = null;
+        quitCompleted = null;
         focusChanged = null;
         lock (s_logGate)
         {
@@ -209,6 +216,18 @@ public static class Application
         try
         {
             quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal static void RaiseQuitCompleted()
+    {
+        try
+        {
+            quitCompleted?.Invoke();
         }
         catch (Exception e)
         {
