@@ -83,6 +83,7 @@ public class LockFreeQueueBenchmarks
     public void LockFreeQueue_4P4C() => _lockFree4x4!.Run();
 
     // Threads below `pairs` produce, the others consume; each moves an equal share of the items.
+    // One loop per queue type on purpose: a shared loop over an interface would add a call to every operation.
     private void RunConcurrent(int index, int pairs)
     {
         var share = Items / pairs;

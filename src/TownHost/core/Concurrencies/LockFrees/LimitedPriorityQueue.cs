@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Brindor.Concurrencies.LockFrees;
 
@@ -38,19 +39,19 @@ public sealed class LimitedPriorityQueue<T, P>
     }
 
     /// <summary>Takes the oldest item of the most urgent non-empty level; false and the default value when all are empty.</summary>
-    public bool Dequeue(out T item)
+    public bool Dequeue([MaybeNullWhen(false)] out T item)
     {
         foreach (var queue in queueList)
         {
             if (queue.Dequeue(out item))
                 return true;
         }
-        item = default!;
+        item = default;
         return false;
     }
 
     /// <summary>That item, or the default value when all levels are empty.</summary>
-    public T Dequeue()
+    public T? Dequeue()
     {
         Dequeue(out var item);
         return item;

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.Threading;
 
 namespace Brindor.Concurrencies.LockFrees;
@@ -45,10 +46,10 @@ public sealed class LockFreeLinkPool<T>
     }
 
     /// <summary>Takes a spare node, or returns false when there is none.</summary>
-    public bool Pop(out SingleLinkNode<T> node)
+    public bool Pop([MaybeNullWhen(false)] out SingleLinkNode<T> node)
     {
         var popped = PopLink(head);
-        node = popped!;
+        node = popped;
         return popped is not null;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Threading;
 
 namespace Brindor.Concurrencies.LockFrees;
@@ -55,7 +56,7 @@ public sealed class LockFreeQueue<T>
     }
 
     /// <summary>Takes the oldest item; false and the default value when the queue is empty.</summary>
-    public bool Dequeue(out T item)
+    public bool Dequeue([MaybeNullWhen(false)] out T item)
     {
         var backoff = default(ContentionBackoff);
         while (true)
@@ -72,7 +73,7 @@ public sealed class LockFreeQueue<T>
             {
                 if (nextRef == 0)
                 {
-                    item = default!;
+                    item = default;
                     return false;
                 }
                 SyncMethods.CAS(ref _ends.tail, tail, LinkWord.Next(tail, nextRef));
@@ -94,7 +95,7 @@ public sealed class LockFreeQueue<T>
     }
 
     /// <summary>The oldest item, or the default value when the queue is empty.</summary>
-    public T Dequeue()
+    public T? Dequeue()
     {
         Dequeue(out var item);
         return item;

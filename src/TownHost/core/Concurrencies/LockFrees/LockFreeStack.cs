@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Brindor.Concurrencies.LockFrees;
 
 /// <summary>A lock-free LIFO stack for any number of threads; its nodes are recycled through its own pool.</summary>
@@ -21,12 +23,12 @@ public sealed class LockFreeStack<T>
     }
 
     /// <summary>Takes the newest item; false and the default value when the stack is empty.</summary>
-    public bool Pop(out T item)
+    public bool Pop([MaybeNullWhen(false)] out T item)
     {
         var node = LockFreeLinkPool<T>.PopLink(head);
         if (node is null)
         {
-            item = default!;
+            item = default;
             return false;
         }
         // The node is ours once it is unlinked, so its item can no longer change under us.
@@ -36,7 +38,7 @@ public sealed class LockFreeStack<T>
     }
 
     /// <summary>The newest item, or the default value when the stack is empty.</summary>
-    public T Pop()
+    public T? Pop()
     {
         Pop(out var item);
         return item;
