@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly ObjectTranslator Translator;
     internal readonly TypeRegistry Types;
     internal readonly Dictionary<(nint, Type), WeakReference<Delegate>> Delegates = new();
+    private readonly Dictionary<Type, object> _moduleStates = new();
     internal int MsghRef;
     internal int WrapRef;
     internal int GetRef;
@@ -337,6 +338,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushcclosure(L, opener.Pointer, 0);
         ProtectedCall(L, 2, 0);
         lua_settop(L, top);
+    }
+
+    /// <summary>Per-environment state of a built-in module.</summary>
+    internal T ModuleState<T>()
+        where T : class, new()
+    {
+        if (!_moduleStates.TryGetValue(typeof(T), out var state))
+        {
+            state = new T();
+            _moduleStates.Add(typeof(T), state);
+        }
+        return (T)state;
     }
 
     // References

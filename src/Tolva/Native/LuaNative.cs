@@ -286,6 +286,13 @@ internal static unsafe partial class LuaNative
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void lua_replace(nint L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        lua_settop(L, -2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void lua_newtable(nint L) => lua_createtable(L, 0, 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
