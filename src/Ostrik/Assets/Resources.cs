@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 
 namespace Ostrik;
@@ -12,7 +13,8 @@ public static class Resources
     private static readonly string[] s_textExtensions = { ".txt", ".bytes", ".json", ".xml", ".csv", ".lua" };
     private static string? s_root;
 
-    /// <summary>The resources folder; the packaged data folder's "Resources" unless set.</summary>
+    /// <summary>The resources folder; the packaged data folder's "Resources" unless set (null sets it back).</summary>
+    [AllowNull]
     public static string root
     {
         get => s_root ?? Path.Combine(Application.streamingAssetsPath, "Resources");

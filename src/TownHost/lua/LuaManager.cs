@@ -121,7 +121,17 @@ public partial class LuaManager : InitReleaseBase
 
     private void initLuaMacro()
     {
-        var results = _luaEnv!.DoString(MacroChunk, "LuaMacro");
+        object?[] results;
+        try
+        {
+            results = _luaEnv!.DoString(MacroChunk, "LuaMacro");
+        }
+        catch (LuaException e)
+        {
+            // A missing macro module is not fatal: start-up goes on without macros.
+            Debug.LogWarning(e.Message);
+            results = Array.Empty<object?>();
+        }
         if (results.Length > 0 && results[0] is LuaTable macro)
         {
             using (macro)

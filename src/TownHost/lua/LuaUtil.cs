@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Text;
 using Brindor.Objects;
@@ -12,7 +13,8 @@ public static class LuaUtil
 {
     private static string? s_pathCustomSetting;
 
-    /// <summary>Where the setting file is: the packaged data folder + "/Tolva/CustomSetting.json" unless set.</summary>
+    /// <summary>Where the setting file is: the packaged data folder + "/Tolva/CustomSetting.json" unless set (null sets it back).</summary>
+    [AllowNull]
     public static string pathCustomSetting
     {
         get => s_pathCustomSetting ?? Application.streamingAssetsPath + "/Tolva/CustomSetting.json";
