@@ -63,6 +63,10 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(nint L) => lua_pushnil(L);
 
+    /// <summary>The number of arguments of the running call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(nint L) => lua_gettop(L);
+
     private static void PushUInt64(nint L, ulong v)
     {
         if (v <= long.MaxValue)
@@ -645,6 +649,22 @@ public static unsafe class LuaStack
         var index = UserdataLayout.ObjectIndex(L, idx);
         if (index >= 0 && LuaEnv.FromState(L).Translator.Get(index) is T self)
             return self;
+        throw new LuaArgumentException($"bad self ({typeof(T).Name} expected, got {TypeName(L, idx)})");
+    }
+
+    /// <summary>
+    /// The struct receiver at <paramref name="idx"/> by reference: into the userdata for a by-value struct, into
+    /// the box for a boxed one, so mutating members change the script's value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref T SelfStruct<T>(nint L, int idx)
+        where T : struct
+    {
+        if (ValueTypeInfo<T>.Id != 0 && UserdataLayout.ValueTypeId(L, idx, out var payload) == ValueTypeInfo<T>.Id)
+            return ref Unsafe.AsRef<T>(payload);
+        var index = UserdataLayout.ObjectIndex(L, idx);
+        if (index >= 0 && LuaEnv.FromState(L).Translator.Get(index) is T)
+            return ref Unsafe.Unbox<T>(LuaEnv.FromState(L).Translator.Get(index)!);
         throw new LuaArgumentException($"bad self ({typeof(T).Name} expected, got {TypeName(L, idx)})");
     }
 
