@@ -197,7 +197,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 return false;
             foreach (var p in m.Parameters)
             {
-                if (!IsBindableType(p.Type) || p.ScopedKind != ScopedKind.None)
+                if (!IsBindableType(p.Type))
                     return false;
                 if (p.IsParams && p.Type is not IArrayTypeSymbol)
                     return false;
@@ -421,11 +421,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 {
                     callArgs.Add(local);
                 }
-            }
-            if (!m.Parameters.Any(p => p.IsParams))
-            {
-                Line("if (top > " + (arg - 1) + ")");
-                Line("    throw new global::Tolva.LuaArgumentException(\"too many arguments\");");
             }
             string call;
             if (m.MethodKind == MethodKind.UserDefinedOperator)

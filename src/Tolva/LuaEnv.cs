@@ -246,18 +246,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var status = lua_pcall(L, 0, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
             throw PopError(L, top, status);
-        var n = lua_gettop(L) - top - 1;
-        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
-        try
-        {
-            for (var i = 0; i < n; i++)
-                results[i] = LuaStack.GetAny(L, top + 2 + i);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-        return results;
+        return LuaStack.PopResults(L, top);
     }
 
     /// <summary>Compiles a chunk without running it.</summary>

@@ -36,23 +36,17 @@ public sealed class LuaFunction : LuaBase
             throw Env.PopError(L, top, status);
     }
 
-    private TResult End<TResult>(nint L, int top)
+    public void Call()
     {
+        var top = Begin(out var L);
         try
         {
-            return LuaStack.Get<TResult>(L, -1);
+            Run(L, top, 0, 0);
         }
         finally
         {
             lua_settop(L, top);
         }
-    }
-
-    public void Call()
-    {
-        var top = Begin(out var L);
-        Run(L, top, 0, 0);
-        lua_settop(L, top);
     }
 
     public void Call<T1>(T1 a1)
@@ -61,14 +55,12 @@ public sealed class LuaFunction : LuaBase
         try
         {
             LuaStack.Push(L, a1);
+            Run(L, top, 1, 0);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 1, 0);
-        lua_settop(L, top);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
@@ -78,14 +70,12 @@ public sealed class LuaFunction : LuaBase
         {
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
+            Run(L, top, 2, 0);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 2, 0);
-        lua_settop(L, top);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -96,14 +86,12 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
             LuaStack.Push(L, a3);
+            Run(L, top, 3, 0);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 3, 0);
-        lua_settop(L, top);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
@@ -115,14 +103,12 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a2);
             LuaStack.Push(L, a3);
             LuaStack.Push(L, a4);
+            Run(L, top, 4, 0);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 4, 0);
-        lua_settop(L, top);
     }
 
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
@@ -135,21 +121,26 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a3);
             LuaStack.Push(L, a4);
             LuaStack.Push(L, a5);
+            Run(L, top, 5, 0);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 5, 0);
-        lua_settop(L, top);
     }
 
     public TResult Func<TResult>()
     {
         var top = Begin(out var L);
-        Run(L, top, 0, 1);
-        return End<TResult>(L, top);
+        try
+        {
+            Run(L, top, 0, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public TResult Func<T1, TResult>(T1 a1)
@@ -158,14 +149,13 @@ public sealed class LuaFunction : LuaBase
         try
         {
             LuaStack.Push(L, a1);
+            Run(L, top, 1, 1);
+            return LuaStack.Get<TResult>(L, -1);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 1, 1);
-        return End<TResult>(L, top);
     }
 
     public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
@@ -175,14 +165,13 @@ public sealed class LuaFunction : LuaBase
         {
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
+            Run(L, top, 2, 1);
+            return LuaStack.Get<TResult>(L, -1);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 2, 1);
-        return End<TResult>(L, top);
     }
 
     public TResult Func<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
@@ -193,14 +182,13 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
             LuaStack.Push(L, a3);
+            Run(L, top, 3, 1);
+            return LuaStack.Get<TResult>(L, -1);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 3, 1);
-        return End<TResult>(L, top);
     }
 
     public TResult Func<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
@@ -212,14 +200,13 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a2);
             LuaStack.Push(L, a3);
             LuaStack.Push(L, a4);
+            Run(L, top, 4, 1);
+            return LuaStack.Get<TResult>(L, -1);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 4, 1);
-        return End<TResult>(L, top);
     }
 
     public TResult Func<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
@@ -232,22 +219,28 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a3);
             LuaStack.Push(L, a4);
             LuaStack.Push(L, a5);
+            Run(L, top, 5, 1);
+            return LuaStack.Get<TResult>(L, -1);
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 5, 1);
-        return End<TResult>(L, top);
     }
 
     /// <summary>Calls and reports whether the first result is true in Lua's sense (neither nil nor false).</summary>
     public bool Invoke()
     {
         var top = Begin(out var L);
-        Run(L, top, 0, 1);
-        return Truth(L, top);
+        try
+        {
+            Run(L, top, 0, 1);
+            return lua_toboolean(L, -1) != 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public bool Invoke<T1>(T1 a1)
@@ -256,14 +249,13 @@ public sealed class LuaFunction : LuaBase
         try
         {
             LuaStack.Push(L, a1);
+            Run(L, top, 1, 1);
+            return lua_toboolean(L, -1) != 0;
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 1, 1);
-        return Truth(L, top);
     }
 
     public bool Invoke<T1, T2>(T1 a1, T2 a2)
@@ -273,14 +265,13 @@ public sealed class LuaFunction : LuaBase
         {
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
+            Run(L, top, 2, 1);
+            return lua_toboolean(L, -1) != 0;
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 2, 1);
-        return Truth(L, top);
     }
 
     public bool Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -291,21 +282,13 @@ public sealed class LuaFunction : LuaBase
             LuaStack.Push(L, a1);
             LuaStack.Push(L, a2);
             LuaStack.Push(L, a3);
+            Run(L, top, 3, 1);
+            return lua_toboolean(L, -1) != 0;
         }
-        catch
+        finally
         {
             lua_settop(L, top);
-            throw;
         }
-        Run(L, top, 3, 1);
-        return Truth(L, top);
-    }
-
-    private static bool Truth(nint L, int top)
-    {
-        var b = lua_toboolean(L, -1) != 0;
-        lua_settop(L, top);
-        return b;
     }
 
     /// <summary>Calls with boxed arguments and returns every result (integers as long, floats as double).</summary>
@@ -329,18 +312,7 @@ public sealed class LuaFunction : LuaBase
             throw;
         }
         Run(L, top, args.Length, LUA_MULTRET);
-        var n = lua_gettop(L) - top - 1;
-        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
-        try
-        {
-            for (var i = 0; i < n; i++)
-                results[i] = LuaStack.GetAny(L, top + 2 + i);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-        return results;
+        return LuaStack.PopResults(L, top);
     }
 
     /// <summary>Calls with boxed arguments and converts the first result to <paramref name="resultType"/>.</summary>

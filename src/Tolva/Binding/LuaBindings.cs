@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.ComponentModel;
+using System.Linq;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tolva.Binding;
 
@@ -10,6 +13,23 @@ public static class LuaBindings
     private static readonly object s_gate = new();
     private static readonly Dictionary<Type, LuaTypeBinder> s_binders = new();
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly string s_tolva = typeof(LuaBindings).Assembly.GetName().Name!;
+
+    // Generated bindings register from their assembly's module initializer, which only runs when the
+    // assembly is first used: run it for every assembly that references the bridge, loaded now or later.
+    static LuaBindings()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += static (_, e) => RunRegistration(e.LoadedAssembly);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            RunRegistration(assembly);
+    }
+
+    private static void RunRegistration(Assembly assembly)
+    {
+        if (assembly.IsDynamic || !assembly.GetReferencedAssemblies().Any(static n => n.Name == s_tolva))
+            return;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+    }
 
     [EditorBrowsable(EditorBrowsableState.Never)]
     public static void Register(LuaTypeBinder binder)

@@ -14,6 +14,24 @@ namespace Tolva.Binding;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class LuaCallbacks
 {
+    /// <summary>Runs <paramref name="body"/> under the convention: entered, exceptions turned into the error result.</summary>
+    internal static unsafe int Guarded(nint L, delegate*<nint, int> body, string? member)
+    {
+        var env = LuaEnv.Enter(L, out var saved);
+        try
+        {
+            return body(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e, member);
+        }
+        finally
+        {
+            env.Exit(saved);
+        }
+    }
+
     /// <summary>Pushes the failure message and returns the count the wrapper expects for an error.</summary>
     public static int Fail(nint L, Exception e, string? member = null)
     {

@@ -33,29 +33,20 @@ internal static class TypeMembers
         return cache;
     }
 
-    internal static LuaMember Instance(Type type, string name)
-    {
-        lock (s_gate)
-        {
-            var cache = CacheOf(type);
-            if (!cache.Instance.TryGetValue(name, out var member))
-            {
-                member = Resolve(type, name, isStatic: false);
-                cache.Instance.Add(name, member);
-            }
-            return member;
-        }
-    }
+    internal static LuaMember Instance(Type type, string name) => Lookup(type, name, isStatic: false);
 
-    internal static LuaMember Static(Type type, string name)
+    internal static LuaMember Static(Type type, string name) => Lookup(type, name, isStatic: true);
+
+    private static LuaMember Lookup(Type type, string name, bool isStatic)
     {
         lock (s_gate)
         {
             var cache = CacheOf(type);
-            if (!cache.Static.TryGetValue(name, out var member))
+            var members = isStatic ? cache.Static : cache.Instance;
+            if (!members.TryGetValue(name, out var member))
             {
-                member = Resolve(type, name, isStatic: true);
-                cache.Static.Add(name, member);
+                member = Resolve(type, name, isStatic);
+                members.Add(name, member);
             }
             return member;
         }

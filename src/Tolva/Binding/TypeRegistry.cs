@@ -183,7 +183,17 @@ internal sealed unsafe class TypeRegistry
     {
         var up = setter ? member.SetterUpvalue : member.Upvalue;
         if (up != 0)
-            return ReflectionMembers.Get(up).Invoke(L);
+        {
+            var reflected = ReflectionMembers.Get(up);
+            try
+            {
+                return reflected.Invoke(L);
+            }
+            catch (Exception e)
+            {
+                return LuaCallbacks.Fail(L, e, reflected.Name);
+            }
+        }
         var fn = (delegate* unmanaged[Cdecl]<nint, int>)(setter ? member.Setter : member.Function);
         return fn(L);
     }

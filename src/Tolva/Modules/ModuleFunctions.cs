@@ -125,6 +125,23 @@ internal static unsafe class ModuleFunctions
         return v;
     }
 
+    /// <summary>The file's bytes, or false and the reason (the modules report file errors as results, not raises).</summary>
+    internal static bool TryReadFile(string path, out byte[] bytes, out string error)
+    {
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(path);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            bytes = Array.Empty<byte>();
+            error = e.Message;
+            return false;
+        }
+    }
+
     internal static void EnsureStack(nint L, int n)
     {
         if (lua_checkstack(L, n) == 0)

@@ -428,6 +428,23 @@ public static unsafe class LuaStack
         return p is null ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
+    /// <summary>The results of a protected call made at <paramref name="top"/> (above its message handler), boxed; the stack goes back to <paramref name="top"/>.</summary>
+    internal static object?[] PopResults(nint L, int top)
+    {
+        var n = lua_gettop(L) - top - 1;
+        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
+        try
+        {
+            for (var i = 0; i < n; i++)
+                results[i] = GetAny(L, top + 2 + i);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        return results;
+    }
+
     /// <summary>The host object or by-value struct (boxed) in a userdata of this bridge, or null.</summary>
     public static object? GetObjectOrValue(nint L, int idx)
     {

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Linq;
 using System.Text;
 using Google.Protobuf;
@@ -67,16 +66,11 @@ internal static unsafe class PbModule
     private static int LoadFile(nint L)
     {
         var path = ModuleFunctions.CheckString(L, 1);
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!ModuleFunctions.TryReadFile(path, out var data, out var error))
         {
             lua_pushboolean(L, 0);
             lua_pushinteger(L, 0);
-            LuaStack.PushString(L, e.Message);
+            LuaStack.PushString(L, error);
             return 3;
         }
         return LoadBytes(L, data);

@@ -360,15 +360,10 @@ internal static unsafe class RapidJsonModule
     private static int Load(nint L)
     {
         var path = ModuleFunctions.CheckString(L, 1);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!ModuleFunctions.TryReadFile(path, out var bytes, out var error))
         {
             lua_pushnil(L);
-            LuaStack.PushString(L, e.Message);
+            LuaStack.PushString(L, error);
             return 2;
         }
         return DecodeBytes(L, bytes);
