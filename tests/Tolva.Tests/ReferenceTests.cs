@@ -81,6 +81,13 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_native_library_is_reported_with_the_package_to_install()
+    {
+        Assert.Contains("liblua5.3.so.0", Native.LuaNative.MissingLibraryMessage, StringComparison.Ordinal);
+        Assert.Contains("apt-get install -y liblua5.3-0", Native.LuaNative.MissingLibraryMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Disposing_the_environment_invalidates_its_references()
     {
         var env = new LuaEnv();

@@ -87,9 +87,12 @@ internal static unsafe partial class LuaNative
                 return;
             }
         }
-        s_loadError = "The Lua 5.3 native library was not found (tried " + string.Join(", ", s_candidates)
-            + "). Install the Debian package " + DebianPackage + ": apt-get install -y " + DebianPackage;
+        s_loadError = MissingLibraryMessage;
     }
+
+    internal static string MissingLibraryMessage =>
+        "The Lua 5.3 native library was not found (tried " + string.Join(", ", s_candidates)
+        + "). Install the Debian package " + DebianPackage + ": apt-get install -y " + DebianPackage;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
