@@ -16,7 +16,7 @@ public sealed class BenchTarget
     public int Value { get; set; } = 42;
 }
 
-/// <summary>The shape of the scene helpers scripts call in loops: floats out, no objects allocated.</summary>
+/// <summary>The shape of the scene utilities scripts call in loops: floats out, no objects allocated.</summary>
 public static class BenchHost
 {
     public static void GetPos(BenchTarget target, out float x, out float y, out float z)

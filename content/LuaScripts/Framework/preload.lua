@@ -6,7 +6,7 @@ g.json = require 'rapidjson'
 g.msgpack = require 'cmsgpack'
 g.macro = require 'Framework.LuaMacro'
 
--- A tiny class helper: Class(base) returns a table whose instances are made with Class.new(...).
+-- Classes for the scripts: Class(base) returns a table whose instances are made with Class.new(...).
 function g.Class(base)
   local cls = {}
   cls.__index = cls

@@ -104,7 +104,7 @@ internal static unsafe class ModuleFunctions
         }
     }
 
-    // Argument helpers shared by the modules.
+    // Argument reading shared by the modules.
 
     internal static ReadOnlySpan<byte> CheckBytes(nint L, int idx)
     {
