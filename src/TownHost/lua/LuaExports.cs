@@ -6,6 +6,7 @@ using Brindor.Objects;
 using Brindor.Utils;
 using Controllers.GameEvents;
 using Ostrik;
+using Thirds.Morvane;
 using Tolva.Binding;
 
 // Module lifecycle and registry
@@ -21,6 +22,18 @@ using Tolva.Binding;
 
 // Game events
 [assembly: LuaExport(typeof(GameEventSystem))]
+
+// Publisher SDK facade and analytics
+[assembly: LuaExport(typeof(MorvaneSdkUtils))]
+[assembly: LuaExport(typeof(BIReportUtil))]
+[assembly: LuaExport(typeof(AntiInfo))]
+[assembly: LuaExport(typeof(AntiaddictionInfo))]
+[assembly: LuaExport(typeof(SDKModule))]
+[assembly: LuaExport(typeof(ScreenType))]
+[assembly: LuaExport(typeof(Vek.VekResult))]
+[assembly: LuaExport(typeof(Vek.VekAntiAddictionResult))]
+[assembly: LuaExport(typeof(Vek.VekUser))]
+[assembly: LuaExport(typeof(Vek.VekDate))]
 
 // Engine core
 [assembly: LuaExport(typeof(OstrikObject))]
