@@ -92,12 +92,14 @@ public sealed class Player : IDisposable
         Application.Reset(threadId);
         Debug.Reset();
         Screen.Reset();
+        SystemInfo.Reset();
         PlayerPrefs.Reset();
         World.Reset();
         SceneManager.Reset();
         Awaitable.Reset();
         Input.Reset();
         Current = this;
+        EngineSystems.Install(this);
         Application.isPlaying = true;
         Initializer = new RuntimeInitializer(options.HookAssemblies);
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -173,6 +175,7 @@ public sealed class Player : IDisposable
         World.Loop.RunLateUpdate();
         RunSystems(FramePhase.PreRender);
         _render.Render();
+        GUI.BeginPass();
         World.Loop.RunGui();
         _render.Present();
         World.Coroutines.TickEndOfFrame();
@@ -206,6 +209,7 @@ public sealed class Player : IDisposable
 
     private void DeliverFocusEvents()
     {
+        Application.DeliverFocusRequest();
         while (_focusEvents.Count > 0)
         {
             var focused = _focusEvents.Dequeue();

@@ -52,7 +52,7 @@ internal static class World
         var scene = SceneManager.TargetSceneForNewObjects();
         scene.roots.Add(scenoid);
         scenoid._rootScene = scene;
-        scenoid._activeInHierarchy = scenoid.activeSelf;
+        scenoid._activeInHierarchy = scenoid.activeSelf && !scene.isTemplateHolder;
     }
 
     internal static Scene SceneOf(Scenoid scenoid) => new(scenoid.transform.root.scenoid._rootScene);
@@ -137,7 +137,9 @@ internal static class World
     internal static void RefreshActive(Scenoid scenoid)
     {
         var parent = scenoid.transform._parent;
-        var shouldBeActive = scenoid.activeSelf && (parent is null || parent.scenoid._activeInHierarchy);
+        // Templates are never active: a root of the template holder counts as having an inactive parent.
+        var shouldBeActive = scenoid.activeSelf
+            && (parent is null ? scenoid._rootScene is not { isTemplateHolder: true } : parent.scenoid._activeInHierarchy);
         if (shouldBeActive == scenoid._activeInHierarchy)
             return;
         SetActiveFlags(scenoid, shouldBeActive);

@@ -63,6 +63,7 @@ internal sealed class SceneData
     public bool isLoaded;
     public bool unloaded;
     public bool keepAcrossLoads;
+    public bool isTemplateHolder;
 }
 
 public enum LoadSceneMode

@@ -17,6 +17,7 @@ public static class SceneManager
     private static SceneData? s_active;
     private static SceneData? s_keep;
     private static SceneData? s_buildTarget;
+    private static SceneData? s_templateHolder;
 
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
 
@@ -30,6 +31,8 @@ public static class SceneManager
         public LoadSceneMode mode;
         public AsyncOperation op = null!;
         public SceneData? unloadTarget;
+        public ISceneSource? source;
+        public string? path;
     }
 
     private sealed class BuilderSource : ISceneSource
@@ -55,6 +58,7 @@ public static class SceneManager
         s_sources.Add(s_builders);
         s_keep = null;
         s_buildTarget = null;
+        s_templateHolder = null;
         sceneLoaded = null;
         sceneUnloaded = null;
         activeSceneChanged = null;
@@ -148,11 +152,56 @@ public static class SceneManager
         MoveRoot(root, scene._data);
     }
 
+    /// <summary>
+    /// Loads a scene that <paramref name="source"/> builds, at the start of the next frame, whether or not the
+    /// source is registered. <paramref name="scenePath"/> becomes <see cref="Scene.path"/> (an address or file).
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(ISceneSource source, string sceneName, string scenePath, LoadSceneMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var op = new AsyncOperation();
+        s_pending.Add(new PendingSceneOp { name = sceneName, mode = mode, op = op, source = source, path = scenePath });
+        return op;
+    }
+
     private static AsyncOperation Enqueue(string sceneName, LoadSceneMode mode)
     {
         var op = new AsyncOperation();
         s_pending.Add(new PendingSceneOp { name = sceneName, mode = mode, op = op });
         return op;
+    }
+
+    /// <summary>
+    /// The holder of object templates: a scene that is never loaded. Its objects are never active in the
+    /// hierarchy, never woken and never found by searches; they exist to be instantiated.
+    /// </summary>
+    public static Scene TemplateHolder => new(EnsureTemplateHolder());
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with new scene objects joining <see cref="TemplateHolder"/> as roots.
+    /// Nothing created inside is woken; destroy a template with <see cref="OstrikObject.DestroyImmediate"/>.
+    /// </summary>
+    public static T BuildInTemplateHolder<T>(Func<T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var previousTarget = s_buildTarget;
+        s_buildTarget = EnsureTemplateHolder();
+        World.SuspendWake();
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            s_buildTarget = previousTarget;
+            World.ResumeWake();
+        }
+    }
+
+    private static SceneData EnsureTemplateHolder()
+    {
+        s_templateHolder ??= new SceneData { name = "Templates", path = "Templates", isTemplateHolder = true };
+        return s_templateHolder;
     }
 
     private static ISceneSource? FindSource(string sceneName)
@@ -220,14 +269,14 @@ public static class SceneManager
             if (p.unloadTarget is not null)
                 Unload(p.unloadTarget);
             else
-                Load(p.name, p.mode);
+                Load(p.name, p.mode, p.source, p.path);
             p.op.Complete();
         }
     }
 
-    private static void Load(string sceneName, LoadSceneMode mode)
+    private static void Load(string sceneName, LoadSceneMode mode, ISceneSource? givenSource, string? scenePath)
     {
-        var source = FindSource(sceneName);
+        var source = givenSource ?? FindSource(sceneName);
         if (source is null)
         {
             Debug.LogError($"Scene '{sceneName}' couldn't be loaded because no scene source knows it.");
@@ -238,7 +287,7 @@ public static class SceneManager
             for (var i = s_loaded.Count - 1; i >= 0; i--)
                 Unload(s_loaded[i]);
         }
-        var data = new SceneData { name = sceneName, path = sceneName };
+        var data = new SceneData { name = sceneName, path = scenePath ?? sceneName };
         s_loaded.Add(data);
         var scene = new Scene(data);
         var previousTarget = s_buildTarget;

@@ -19,11 +19,12 @@ public sealed class TestPlayer : IDisposable
         FrameTime = frameTime;
         Clock = new ManualClock();
         Backend = new HeadlessBackend();
+        Touches = new ScriptedInput();
         Player = new Player(new PlayerOptions
         {
             Clock = Clock,
             Render = Backend,
-            Input = Backend,
+            Input = Touches,
             HookAssemblies = hookAssemblies ?? Array.Empty<Assembly>(),
             PaceFrames = false,
         });
@@ -45,6 +46,9 @@ public sealed class TestPlayer : IDisposable
     public ManualClock Clock { get; }
 
     public HeadlessBackend Backend { get; }
+
+    /// <summary>Scripted fingers: put them down, move and lift them, then step.</summary>
+    public ScriptedInput Touches { get; }
 
     /// <summary>Real seconds each <see cref="Step()"/> takes.</summary>
     public float FrameTime { get; set; }
@@ -103,6 +107,27 @@ public sealed class TestPlayer : IDisposable
         }
         return condition();
     }
+
+    /// <summary>
+    /// Steps frames until the condition holds, waiting in real time between frames for work from other
+    /// threads (sockets, files) to be posted to the main thread. For tests of real I/O.
+    /// </summary>
+    public bool StepUntilIo(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        while (!condition())
+        {
+            if (Player.HasQuit || DateTime.UtcNow > deadline)
+                return false;
+            // Wait a moment for other threads, so frames are not spun by the thousand while a socket is busy.
+            System.Threading.SpinWait.SpinUntil(() => Player.Context.PendingCount > 0 || condition(), IoSlice);
+            Step();
+        }
+        return true;
+    }
+
+    private static readonly TimeSpan IoSlice = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Steps frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds)
