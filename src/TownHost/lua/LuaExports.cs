@@ -12,6 +12,9 @@ using Tolva.Binding;
 // Module lifecycle and registry
 [assembly: LuaExport(typeof(GameGlobal))]
 
+// Logging
+[assembly: LuaExport(typeof(LoggerUtil))]
+
 // Scene utilities
 [assembly: LuaExport(typeof(ComponentUtil))]
 [assembly: LuaExport(typeof(EntityUtil))]
