@@ -32,19 +32,7 @@ internal sealed class GameProcess : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "townhost-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "tmp"));
-        var app = Path.Combine(AppContext.BaseDirectory, "TownHost.App.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
-        if (window && !WindowEnvironment.HasDisplay)
-        {
-            psi.FileName = WindowEnvironment.XvfbRun ?? throw new InvalidOperationException("A window test ran without a display or xvfb-run.");
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
+        var psi = AppProcess.StartInfo(window, false, args);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(folder, "data"));
         psi.Environment["TMPDIR"] = Path.Combine(folder, "tmp");
