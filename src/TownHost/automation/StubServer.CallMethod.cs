@@ -16,9 +16,6 @@ public sealed partial class StubServer
     /// <summary>The game's main code module, where class names are looked up first.</summary>
     public static Assembly mainModule { get; set; } = typeof(StubServer).Assembly;
 
-    /// <summary>Object handles currently held (for tests).</summary>
-    public int ObjectHandleCount => _handles.Count;
-
     private object? CallMethod(Dictionary<string, object?> args)
     {
         var kwargs = Required<Dictionary<string, object?>>(args, "kwargs");
@@ -29,7 +26,7 @@ public sealed partial class StubServer
         Type type;
         if (args.GetValueOrDefault("elem_id") is { } elemId)
         {
-            target = ResolveElement(elemId as int? ?? throw new ActionError($"parameter elem_id must be Int32, got {elemId.GetType().Name}"));
+            target = ResolveElement(elemId as int? ?? throw new ActionError($"parameter elem_id must be an integer, got {elemId.GetType().Name}"));
             type = target.GetType();
         }
         else

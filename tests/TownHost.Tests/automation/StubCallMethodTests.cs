@@ -177,7 +177,7 @@ public sealed class StubCallMethodTests : IDisposable
         { Call("Count", kwargs: """{"class_name": "Ostrik.Mathf", "component": "TownHost.Tests.Automation.Probe"}"""), "component=TownHost.Tests.Automation.Probe not found" },
         { Call("Count", kwargs: """{"class_name": 5}"""), "class_name must be a string, got Int32" },
         { """{"elem_id": null, "method": "Count", "kwargs": {}}""", "missing required parameter args" },
-        { """{"method": "Count", "args": [], "kwargs": {}, "elem_id": "x"}""", "parameter elem_id must be Int32, got String" },
+        { """{"method": "Count", "args": [], "kwargs": {}, "elem_id": "x"}""", "parameter elem_id must be an integer, got String" },
     };
 
     [Theory]
