@@ -54,6 +54,9 @@ public class ToastTipItem : ScriptBehaviour
             return;
         var own = (RectTransform)transform;
         var heightBefore = own.rect.height;
+        // The label's size fitter has not run yet when the text was set in this frame (a refresh after an expiry
+        // sets and fits in one update): size it now, so the row is measured against the text it shows.
+        UILayoutPass.ForceRebuildLayoutImmediate(m_ForeText.rectTransform);
         var size = m_ForeText.rectTransform.rect.size;
         var delta = new Vector2(Mathf.Max(0f, size.x - m_OriginSizes[0].x), Mathf.Max(0f, size.y - m_OriginSizes[0].y));
         Transform? node = m_ForeText.transform;
