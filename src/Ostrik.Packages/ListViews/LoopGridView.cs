@@ -26,38 +26,13 @@ public class LoopGridView : LoopViewBase
         if (!BeginInit(initParam))
             return;
         _onGetItemByRowColumn = onGetItemByRowColumn;
-        ItemTotalCount = Math.Max(0, itemTotalCount);
+        SetCount(itemTotalCount);
         Refill();
     }
 
     public void ClearItemProvider() => _onGetItemByRowColumn = null;
 
-    public void SetListItemCount(int itemCount, bool resetPos = true)
-    {
-        if (!IsViewInitialized)
-            return;
-        ItemTotalCount = Math.Max(0, itemCount);
-        if (resetPos)
-            SetScrollOffset(0f);
-        Refill();
-    }
-
-    public void RefreshAllShownItem()
-    {
-        if (!IsViewInitialized)
-            return;
-        RecycleAll();
-        Refill();
-    }
-
-    public void RefreshItemByItemIndex(int itemIndex)
-    {
-        var at = ShownPosition(itemIndex);
-        if (at < 0)
-            return;
-        RecycleShownAt(at);
-        Refill();
-    }
+    protected override void SetCount(int itemCount) => ItemTotalCount = Math.Max(0, itemCount);
 
     /// <summary>Scrolls so that the line holding the item stands <paramref name="offset"/> inside the viewport's start.</summary>
     public void MovePanelToItemIndex(int itemIndex, float offset = 0f)

@@ -41,47 +41,13 @@ public class LoopListView : LoopViewBase
     /// <summary>Forgets the item provider; shown items stay until they scroll away or the list is refreshed.</summary>
     public void ClearItemProvider() => _onGetItemByIndex = null;
 
-    /// <summary>
-    /// Changes the number of rows. With <paramref name="resetPos"/> the list scrolls back to its start;
-    /// without, it keeps its position (the scroll rectangle brings it back inside if the list got shorter).
-    /// Rows still in range keep their items; call <see cref="RefreshAllShownItem"/> to ask for them again.
-    /// </summary>
-    public void SetListItemCount(int itemCount, bool resetPos = true)
-    {
-        if (!IsViewInitialized)
-            return;
-        SetCount(itemCount);
-        if (resetPos)
-            SetScrollOffset(0f);
-        Refill();
-    }
-
-    private void SetCount(int itemCount)
+    protected override void SetCount(int itemCount)
     {
         ItemTotalCount = itemCount < 0 ? -1 : itemCount;
         _endIndex = -1;
         if (ItemTotalCount >= 0 && _lengths.Count > ItemTotalCount)
             _lengths.RemoveRange(ItemTotalCount, _lengths.Count - ItemTotalCount);
         _validStarts = Math.Min(_validStarts, _lengths.Count);
-    }
-
-    /// <summary>Asks the provider again for every shown row.</summary>
-    public void RefreshAllShownItem()
-    {
-        if (!IsViewInitialized)
-            return;
-        RecycleAll();
-        Refill();
-    }
-
-    /// <summary>Asks the provider again for one row, if it is shown.</summary>
-    public void RefreshItemByItemIndex(int itemIndex)
-    {
-        var at = ShownPosition(itemIndex);
-        if (at < 0)
-            return;
-        RecycleShownAt(at);
-        Refill();
     }
 
     /// <summary>Reads the length of the shown item of a row again and moves the items after it.</summary>

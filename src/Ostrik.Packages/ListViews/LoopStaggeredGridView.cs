@@ -48,42 +48,15 @@ public class LoopStaggeredGridView : LoopViewBase
 
     public void ClearItemProvider() => _onGetItemByItemIndex = null;
 
-    public void SetListItemCount(int itemCount, bool resetPos = true)
+    protected override void SetCount(int itemCount)
     {
-        if (!IsViewInitialized)
-            return;
-        SetCount(itemCount);
+        ItemTotalCount = itemCount < 0 ? -1 : itemCount;
+        _endIndex = -1;
         if (ItemTotalCount >= 0 && _placed.Count > ItemTotalCount)
         {
             _placed.RemoveRange(ItemTotalCount, _placed.Count - ItemTotalCount);
             Replace();
         }
-        if (resetPos)
-            SetScrollOffset(0f);
-        Refill();
-    }
-
-    private void SetCount(int itemCount)
-    {
-        ItemTotalCount = itemCount < 0 ? -1 : itemCount;
-        _endIndex = -1;
-    }
-
-    public void RefreshAllShownItem()
-    {
-        if (!IsViewInitialized)
-            return;
-        RecycleAll();
-        Refill();
-    }
-
-    public void RefreshItemByItemIndex(int itemIndex)
-    {
-        var at = ShownPosition(itemIndex);
-        if (at < 0)
-            return;
-        RecycleShownAt(at);
-        Refill();
     }
 
     /// <summary>Reads the length of a shown item again and moves the items placed after it.</summary>

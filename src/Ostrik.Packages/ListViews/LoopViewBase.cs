@@ -410,6 +410,43 @@ public abstract class LoopViewBase : UIBehaviour
         return 100f;
     }
 
+    /// <summary>
+    /// Changes the number of rows. With <paramref name="resetPos"/> the view scrolls back to its start;
+    /// without, it keeps its position (the scroll rectangle brings it back inside if the view got shorter).
+    /// Rows still in range keep their items; call <see cref="RefreshAllShownItem"/> to ask for them again.
+    /// </summary>
+    public void SetListItemCount(int itemCount, bool resetPos = true)
+    {
+        if (!IsViewInitialized)
+            return;
+        SetCount(itemCount);
+        if (resetPos)
+            SetScrollOffset(0f);
+        Refill();
+    }
+
+    /// <summary>Takes a new row count (the view's own reading of a negative one).</summary>
+    protected abstract void SetCount(int itemCount);
+
+    /// <summary>Asks the provider again for every shown row.</summary>
+    public void RefreshAllShownItem()
+    {
+        if (!IsViewInitialized)
+            return;
+        RecycleAll();
+        Refill();
+    }
+
+    /// <summary>Asks the provider again for one row, if it is shown.</summary>
+    public void RefreshItemByItemIndex(int itemIndex)
+    {
+        var at = ShownPosition(itemIndex);
+        if (at < 0)
+            return;
+        RecycleShownAt(at);
+        Refill();
+    }
+
     /// <summary>One pass of making, placing and recycling items; returns true when sizes changed and another pass is needed.</summary>
     protected abstract bool Layout();
 
