@@ -251,6 +251,7 @@ public sealed class Player : IDisposable
         Awaitable.Reset();
         HasQuit = true;
         Application.isPlaying = false;
+        Application.RaiseQuitCompleted();
     }
 
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
