@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
 using Ostrik;
+using Tolva;
 using UIs.Widgets;
 using UIs.Widgets.Confirms;
 
@@ -167,12 +168,17 @@ public sealed class ConfirmPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_script_callback_gets_the_state_first_when_it_has_one_and_its_references_are_released()
+    public void A_lua_callback_gets_the_state_first_when_it_has_one_and_its_references_are_released()
     {
-        var withState = new FakeScriptFunction();
-        var state = new FakeScriptTable();
-        var without = new FakeScriptFunction();
-        var ignoredState = new FakeScriptTable();
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            got = {}
+            return function(s, button, id) got[#got + 1] = s.name .. ':' .. button .. ':' .. id end,
+                { name = 'st' },
+                function(button, id, extra) got[#got + 1] = button .. ':' .. id .. ':' .. tostring(extra) end,
+                { name = 'ignored' }
+            """);
+        var (withState, state, without, ignoredState) = ((LuaFunction)r[0]!, (LuaTable)r[1]!, (LuaFunction)r[2]!, (LuaTable)r[3]!);
         var a = UIGeneric.ShowConfirmBox("", "", "", withState, state);
         var b = UIGeneric.ShowConfirmBox("", "", "", without, null);
         var c = UIGeneric.ShowConfirmBox("", "", "", null, ignoredState);
@@ -184,18 +190,40 @@ public sealed class ConfirmPanelTests : IDisposable
             ClickCancel();
         }
 
-        Assert.Equal(new[] { $"(state, 1, {a})" }, withState.Calls);
-        Assert.Equal(new[] { $"(1, {b})" }, without.Calls);
+        Assert.Equal($"st:1:{a},1:{b}:nil", env.DoString("return table.concat(got, ',')")[0]);
         Assert.Equal(new[] { $"host:1:{c}" }, _answers);
-        Assert.Equal((1, 1, 1), (withState.Disposals, state.Disposals, without.Disposals));
-        Assert.Equal(0, ignoredState.Disposals);
+        Assert.False(withState.IsValid || state.IsValid || without.IsValid);
+        Assert.True(ignoredState.IsValid);
     }
 
     [Fact]
-    public void A_new_host_callback_releases_the_script_callback_it_replaces()
+    public void Scripts_reach_the_dialogs_through_their_binding()
     {
-        var lua = new FakeScriptFunction();
-        var state = new FakeScriptTable();
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local G = CS.UIs.Widgets.UIGeneric
+            answers = {}
+            local id = G.ShowConfirmBox('每日签到', '今天也要来签到哦', '签到', function(button, id) answers[#answers + 1] = button end, nil)
+            G.SetConfirmCancelInfo(id, true, '明天再说', false)
+            G.ShowToastTip('签到成功')
+            return id, G.HasConfirmBox(id), G.OK_Confirm_ID, G.RELEASE_Confirm_ID
+            """);
+        _scene.Step(2);
+
+        Assert.Equal((true, 0L, -2L), ((bool)r[1]!, (long)r[2]!, (long)r[3]!));
+        Assert.Equal(("每日签到", "明天再说"), (Panel.m_TitleText!.text, Panel.m_CancelText!.text));
+        Assert.Equal("签到成功", _scene.Toasts.Items[0].message);
+        ClickOK();
+        Assert.Equal(0L, env.DoString("return answers[1]")[0]);
+        Assert.False(UIGeneric.HasConfirmBox((int)(long)r[0]!));
+    }
+
+    [Fact]
+    public void A_new_host_callback_releases_the_lua_callback_it_replaces()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("called = false; return function() called = true end, {}");
+        var (lua, state) = ((LuaFunction)r[0]!, (LuaTable)r[1]!);
         var id = UIGeneric.ShowConfirmBox("", "", "", lua, state);
 
         UIGeneric.SetConfirmCallback(id, null, "kept");
@@ -206,7 +234,7 @@ public sealed class ConfirmPanelTests : IDisposable
 
         Assert.False(lua.IsValid);
         Assert.False(state.IsValid);
-        Assert.Empty(lua.Calls);
+        Assert.Equal(false, env.DoString("return called")[0]);
         Assert.Equal(new[] { $"host:0:{id}" }, _answers);
     }
 
@@ -283,7 +311,8 @@ public sealed class ConfirmPanelTests : IDisposable
     [Fact]
     public async Task Awaiting_completes_also_when_the_answer_goes_to_a_script_or_to_nobody()
     {
-        var lua = new FakeScriptFunction();
+        using var env = new LuaEnv();
+        var lua = (LuaFunction)env.DoString("got = ''; return function(button, id) got = button .. ',' .. id end")[0]!;
         var toScript = UIGeneric.ShowConfirmBox("", "", "", lua, null);
         var toNobody = UIGeneric.ShowConfirmBox("", "", "");
         var waitScript = UIGeneric.waitConfirmBoxAsync(toScript);
@@ -294,7 +323,7 @@ public sealed class ConfirmPanelTests : IDisposable
         ClickOK();
         _scene.Step(2);
 
-        Assert.Equal(new[] { $"(0, {toScript})" }, lua.Calls);
+        Assert.Equal($"0,{toScript}", env.DoString("return got")[0]);
         Assert.Equal(0, await waitScript);
         Assert.Equal(-2, await waitNobody);
     }

@@ -1,5 +1,6 @@
 using System.Threading.Tasks;
 using Ostrik;
+using Tolva;
 using UIs.Widgets.Confirms;
 using UIs.Widgets.Toasts;
 
@@ -79,10 +80,11 @@ public class UIGeneric : ScriptBehaviour
     }
 
     /// <summary>
-    /// Queues a box with OK and Cancel whose answer goes to a script function: called (state, button, id) with a
-    /// state table, (button, id) without. A state without a function is ignored.
+    /// Queues a box with OK and Cancel whose answer goes to a Lua function: called (state, button, id) with a
+    /// state table, (button, id) without. The box keeps both references and releases them once answered; a
+    /// state without a function is ignored.
     /// </summary>
-    public static int ShowConfirmBox(string title, string message, string okText, IScriptFunction? luaCallback, IScriptReference? cbState)
+    public static int ShowConfirmBox(string title, string message, string okText, LuaFunction? luaCallback, LuaTable? cbState)
     {
         var item = Confirms?.ShowConfirm(title, message, okText);
         if (item is null)

@@ -1,4 +1,5 @@
 using System;
+using Tolva;
 
 namespace UIs.Widgets.Confirms;
 
@@ -32,16 +33,17 @@ public class ConfirmItemData
     public bool released;
 
     /// <summary>The script's receiver of the answer; it takes precedence over <see cref="callback"/>.</summary>
-    public IScriptFunction? luaCallback;
+    public LuaFunction? luaCallback;
 
     // Tasks awaiting the answer; they hear it whoever else receives it, and clearing the callbacks keeps them.
     internal Action<int>? awaiters;
 
-    /// <summary>Drops the receivers of the answer, releasing the script references among them.</summary>
+    /// <summary>Drops the receivers of the answer, releasing the Lua references among them.</summary>
     public void ClearCallbacks()
     {
-        luaCallback?.Dispose();
-        if (cbState is IScriptReference state)
+        if (luaCallback is { IsValid: true })
+            luaCallback.Dispose();
+        if (cbState is LuaTable { IsValid: true } state)
             state.Dispose();
         luaCallback = null;
         callback = null;

@@ -4,6 +4,7 @@ using Brindor.Memories.Pools;
 using Ostrik;
 using Ostrik.Events;
 using Ostrik.UI;
+using Tolva;
 
 namespace UIs.Widgets.Confirms;
 
@@ -252,7 +253,9 @@ public class ConfirmPanel : ScriptBehaviour
         {
             if (item.luaCallback is { } lua)
             {
-                if (item.cbState is not null)
+                if (item.cbState is LuaTable table)
+                    lua.Call(table, buttonIndex, id);
+                else if (item.cbState is not null)
                     lua.Call(item.cbState, buttonIndex, id);
                 else
                     lua.Call(buttonIndex, id);
