@@ -19,7 +19,6 @@ public class LoopListView : LoopViewBase
     // _starts[i] is where row i begins; valid for i < _validStarts.
     private readonly List<float> _starts = new();
     private int _validStarts;
-    private int _endIndex = -1;
     private float _defaultLength = 100f;
     private Func<LoopListView, int, LoopListItem?>? _onGetItemByIndex;
 
@@ -43,8 +42,7 @@ public class LoopListView : LoopViewBase
 
     protected override void SetCount(int itemCount)
     {
-        ItemTotalCount = itemCount < 0 ? -1 : itemCount;
-        _endIndex = -1;
+        SetOpenEndedCount(itemCount);
         if (ItemTotalCount >= 0 && _lengths.Count > ItemTotalCount)
             _lengths.RemoveRange(ItemTotalCount, _lengths.Count - ItemTotalCount);
         _validStarts = Math.Min(_validStarts, _lengths.Count);
@@ -77,9 +75,6 @@ public class LoopListView : LoopViewBase
 
     /// <summary>The distance of a row's near edge from the content's start edge.</summary>
     public float GetItemStart(int itemIndex) => itemIndex < 0 ? paddingStart : StartOf(itemIndex);
-
-    // Rows there are: the count, the known end of an open list, or no end yet.
-    private int EffectiveCount => ItemTotalCount >= 0 ? ItemTotalCount : _endIndex >= 0 ? _endIndex : int.MaxValue;
 
     private float LengthAt(int index)
     {
@@ -174,7 +169,7 @@ public class LoopListView : LoopViewBase
                 {
                     if (ItemTotalCount < 0 && _onGetItemByIndex is not null)
                     {
-                        _endIndex = index;
+                        EndAt(index);
                         count = index;
                         break;
                     }

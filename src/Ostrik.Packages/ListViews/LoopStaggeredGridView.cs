@@ -26,7 +26,6 @@ public class LoopStaggeredGridView : LoopViewBase
     private readonly List<Placement> _placed = new();
     private float[] _columnEnds = Array.Empty<float>();
     private int[] _columnItems = Array.Empty<int>();
-    private int _endIndex = -1;
     private Func<LoopStaggeredGridView, int, LoopListItem?>? _onGetItemByItemIndex;
 
     public void InitListView(int itemTotalCount, StaggeredGridLayoutParam? layout, Func<LoopStaggeredGridView, int, LoopListItem?>? onGetItemByItemIndex,
@@ -50,8 +49,7 @@ public class LoopStaggeredGridView : LoopViewBase
 
     protected override void SetCount(int itemCount)
     {
-        ItemTotalCount = itemCount < 0 ? -1 : itemCount;
-        _endIndex = -1;
+        SetOpenEndedCount(itemCount);
         if (ItemTotalCount >= 0 && _placed.Count > ItemTotalCount)
         {
             _placed.RemoveRange(ItemTotalCount, _placed.Count - ItemTotalCount);
@@ -71,8 +69,6 @@ public class LoopStaggeredGridView : LoopViewBase
 
     /// <summary>The column (or row) item <paramref name="itemIndex"/> was placed in, or -1 while it is not placed yet.</summary>
     public int ColumnOf(int itemIndex) => (uint)itemIndex < (uint)_placed.Count ? _placed[itemIndex].column : -1;
-
-    private int EffectiveCount => ItemTotalCount >= 0 ? ItemTotalCount : _endIndex >= 0 ? _endIndex : int.MaxValue;
 
     private void ResetColumns()
     {
@@ -205,7 +201,7 @@ public class LoopStaggeredGridView : LoopViewBase
             {
                 if (ItemTotalCount < 0 && _onGetItemByItemIndex is not null)
                 {
-                    _endIndex = index;
+                    EndAt(index);
                     count = index;
                     break;
                 }

@@ -32,6 +32,7 @@ public abstract class LoopViewBase : UIBehaviour
     private readonly Dictionary<string, Stack<LoopListItem>> _pools = new(StringComparer.Ordinal);
     private LoopViewInitParam _initParam = LoopViewInitParam.Default;
     private OskAction<Vector2>? _onScroll;
+    private int _endIndex = -1;
     private bool _updating;
     private bool _again;
     private bool _dirty;
@@ -427,6 +428,19 @@ public abstract class LoopViewBase : UIBehaviour
 
     /// <summary>Takes a new row count (the view's own reading of a negative one).</summary>
     protected abstract void SetCount(int itemCount);
+
+    /// <summary>Takes a count where a negative one leaves the end open, until the provider first returns nothing.</summary>
+    protected void SetOpenEndedCount(int itemCount)
+    {
+        ItemTotalCount = itemCount < 0 ? -1 : itemCount;
+        _endIndex = -1;
+    }
+
+    /// <summary>Marks the row where an open view ends (the first one the provider had no item for).</summary>
+    protected void EndAt(int index) => _endIndex = index;
+
+    /// <summary>The rows there are: the count, the known end of an open view, or <see cref="int.MaxValue"/> while that end is unknown.</summary>
+    protected int EffectiveCount => ItemTotalCount >= 0 ? ItemTotalCount : _endIndex >= 0 ? _endIndex : int.MaxValue;
 
     /// <summary>Asks the provider again for every shown row.</summary>
     public void RefreshAllShownItem()
