@@ -150,18 +150,25 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         _frames++;
         if (_options.screenshotPath is { } path && !_screenshotTaken && _frames >= _options.screenshotFrames)
         {
-            Rlgl.DrawRenderBatchActive();
-            var image = LoadImageFromScreen();
-            var ok = ExportImage(image, path);
-            UnloadImage(image);
-            if (!ok)
-                Debug.LogError($"The screenshot could not be written to '{path}'.");
-            else
-                Debug.Log($"Screenshot saved to {path} after {_frames} frames.");
+            SaveScreenshot(path);
             _screenshotTaken = true;
         }
+        if (ScreenCapture.TakeRequest() is { } requested)
+            SaveScreenshot(requested);
         EndDrawing();
         LastRenderSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (!ok)
+            Debug.LogError($"The screenshot could not be written to '{path}'.");
+        else
+            Debug.Log($"Screenshot saved to {path} after {_frames} frames.");
     }
 
     public void Dispose()

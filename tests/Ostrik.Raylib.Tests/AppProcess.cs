@@ -7,7 +7,8 @@ namespace Ostrik.Raylib.Tests;
 /// <summary>Runs the built app as a child process (under xvfb-run when a window is wanted and no display is set).</summary>
 internal static class AppProcess
 {
-    public static (int exitCode, string output) Run(bool window, bool hideDisplay, params string[] args)
+    /// <summary>How to start the app next to the tests, with its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(bool window, bool hideDisplay, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "TownHost.App.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
@@ -27,7 +28,12 @@ internal static class AppProcess
         psi.ArgumentList.Add(app);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
+        return psi;
+    }
+
+    public static (int exitCode, string output) Run(bool window, bool hideDisplay, params string[] args)
+    {
+        using var process = Process.Start(StartInfo(window, hideDisplay, args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
