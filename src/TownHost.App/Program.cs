@@ -71,6 +71,8 @@ public static class Program
         if (window is null && options.Frames > 0)
             player.AddSystem(FramePhase.EndOfFrame, new QuitAfterFrames(options.Frames));
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
+        ContentScenes.Register();
+        UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? DemoScene.Name);
         return player.Run();
     }

@@ -64,6 +64,28 @@ public static class UILayoutPass
             if (c.isActiveAndEnabled)
                 s_sorted.Add((c, Depth(c.transform)));
         }
+        RunSorted();
+    }
+
+    /// <summary>
+    /// Runs the layout controllers (size fitters, layout groups) of <paramref name="layoutRoot"/> and everything
+    /// below it now, deepest first, for code that must read a size before the frame's layout pass.
+    /// </summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layoutRoot);
+        s_sorted.Clear();
+        for (var i = 0; i < s_controllers.Count; i++)
+        {
+            var c = s_controllers[i];
+            if (c.isActiveAndEnabled && c.transform.IsChildOf(layoutRoot))
+                s_sorted.Add((c, Depth(c.transform)));
+        }
+        RunSorted();
+    }
+
+    private static void RunSorted()
+    {
         s_sorted.Sort(s_byDepth);
         for (var i = 0; i < s_sorted.Count; i++)
         {

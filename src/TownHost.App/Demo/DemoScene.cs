@@ -40,7 +40,7 @@ public static class DemoScene
     }
 }
 
-/// <summary>The demo's assets by address: "demo/panel" and "demo/badge" sprites, "builtin/Cube" and the other primitive meshes, "materials/red" and its siblings.</summary>
+/// <summary>The demo's assets by address: "demo/panel" and "demo/badge" sprites, "builtin/Cube" and the other primitive meshes, "materials/red" and its siblings, and the widgets' "ui/..." images.</summary>
 public sealed class DemoAssets : IAssetResolver
 {
     public static readonly DemoAssets Instance = new();
@@ -67,6 +67,8 @@ public sealed class DemoAssets : IAssetResolver
             _ when address.StartsWith("materials/", StringComparison.Ordinal) => MaterialFor(address[10..]),
             _ => null,
         };
+        // The generic widgets' images are there for scenes that show them directly.
+        asset ??= UIs.Arts.UIAssets.Instance.Resolve(address, type);
         if (asset is null && type == typeof(Sprite))
         {
             // A missing image shows as the magenta checker, so it is seen on screen as well as in the log.

@@ -6,8 +6,11 @@ using Brindor.Objects;
 using Brindor.Utils;
 using Controllers.GameEvents;
 using Ostrik;
+using Ostrik.ListViews;
 using Thirds.Morvane;
 using Tolva.Binding;
+using UIs.Widgets;
+using UIs.Widgets.Buttons;
 
 // Module lifecycle and registry
 [assembly: LuaExport(typeof(GameGlobal))]
@@ -37,6 +40,22 @@ using Tolva.Binding;
 [assembly: LuaExport(typeof(Vek.VekAntiAddictionResult))]
 [assembly: LuaExport(typeof(Vek.VekUser))]
 [assembly: LuaExport(typeof(Vek.VekDate))]
+
+// Generic dialogs and buttons
+[assembly: LuaExport(typeof(UIGeneric))]
+[assembly: LuaExport(typeof(CustomButton))]
+[assembly: LuaExport(typeof(CDButton))]
+
+// Recycling list views, as the list-view bridge binds them
+[assembly: LuaExport(typeof(LoopViewBase))]
+[assembly: LuaExport(typeof(LoopListView))]
+[assembly: LuaExport(typeof(LoopGridView))]
+[assembly: LuaExport(typeof(LoopStaggeredGridView))]
+[assembly: LuaExport(typeof(LoopListItem))]
+[assembly: LuaExport(typeof(LoopViewInitParam))]
+[assembly: LuaExport(typeof(GridViewSettingParam))]
+[assembly: LuaExport(typeof(StaggeredGridLayoutParam))]
+[assembly: LuaExport(typeof(ListArrangeType))]
 
 // Engine core
 [assembly: LuaExport(typeof(OstrikObject))]
