@@ -104,6 +104,25 @@ public sealed class TestPlayer : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames without moving the clock until the condition holds, waiting between frames for work that
+    /// finishes on other threads (network and file transfers post their completion to the main thread).
+    /// False when it did not hold within <paramref name="realSeconds"/> of wall time.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, double realSeconds = 10)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(realSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Player.HasQuit || System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+                return condition();
+            Player.Context.WaitForPost(TimeSpan.FromMilliseconds(2));
+            Step(0f);
+        }
+        return true;
+    }
+
     /// <summary>Steps frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds)
     {
