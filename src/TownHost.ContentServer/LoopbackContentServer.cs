@@ -57,7 +57,8 @@ public sealed class LoopbackContentServer : IDisposable
         var app = builder.Build();
         var server = new LoopbackContentServer(app, root);
         app.Run(server.ServeAsync);
-        app.StartAsync().ConfigureAwait(false).GetAwaiter().GetResult();
+        // Started off the caller's thread: a game's main-thread context must not be asked to run the host's continuations.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses : null;
         foreach (var a in address ?? Array.Empty<string>())
             server.Port = new Uri(a).Port;
@@ -150,9 +151,12 @@ public sealed class LoopbackContentServer : IDisposable
     {
         _stopping.Cancel();
         Faults.ReleaseHeld();
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
-            _app.StopAsync(stop.Token).ConfigureAwait(false).GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _app.StopAsync(stop.Token).ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }).GetAwaiter().GetResult();
         _stopping.Dispose();
     }
 }
