@@ -126,3 +126,41 @@ public sealed class LifecycleTests : System.IDisposable
         Assert.True((child.position - new Vector3(3, 2, 3)).magnitude < 1e-4f);
     }
 }
+
+public sealed class UpdateFailureTests : System.IDisposable
+{
+    private readonly TestPlayer _player = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _player.Dispose();
+    }
+
+    private sealed class Counter : ScriptBehaviour
+    {
+        public int updates;
+        public bool fail;
+
+        protected override void Update()
+        {
+            updates++;
+            if (fail)
+                throw new System.InvalidOperationException("update failed");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_the_others_still_run()
+    {
+        var go = new Scenoid("a");
+        var first = go.AddComponent<Counter>();
+        var failing = go.AddComponent<Counter>();
+        failing.fail = true;
+        var last = go.AddComponent<Counter>();
+        _player.Step(2);
+        Assert.Equal(new[] { 2, 2, 2 }, new[] { first.updates, failing.updates, last.updates });
+        Assert.Equal(2, System.Linq.Enumerable.Count(_log.Messages(LogType.Exception)));
+    }
+}

@@ -68,70 +68,62 @@ internal sealed class BehaviourLoop
         list.Clear();
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate() => Run<UpdateCall>(_update);
+
+    internal void RunLateUpdate() => Run<LateUpdateCall>(_lateUpdate);
+
+    internal void RunGui() => Run<GuiCall>(_gui);
+
+    /// <summary>
+    /// Calls every started behaviour of the list that was in it when the walk began. The exception handler
+    /// sits outside the inner loop (so the loop stays tight); after a failure the walk resumes at the next slot.
+    /// </summary>
+    private static void Run<TCall>(SlotList list)
+        where TCall : struct, ICall
     {
-        var list = _update;
+        var call = default(TCall);
         var n = list.BeginWalk();
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        while (i < n)
         {
-            // Re-read the array: a behaviour enabled during the pass may have grown it.
-            var b = list.Items[i];
-            if (b is null || !b._started)
-                continue;
             try
             {
-                b.CallUpdate();
+                for (; i < n; i++)
+                {
+                    // Re-read the array: a behaviour enabled during the pass may have grown it.
+                    var b = list.Items[i];
+                    if (b is not null && b._started)
+                        call.Invoke(b);
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, b);
+                Debug.LogException(e, list.Items[i]);
+                i++;
             }
         }
         list.EndWalk();
     }
 
-    internal void RunLateUpdate()
+    // Struct callers let the JIT specialise the walk per call and inline it (no delegate per behaviour).
+    private interface ICall
     {
-        var list = _lateUpdate;
-        var n = list.BeginWalk();
-        for (var i = 0; i < n; i++)
-        {
-            // Re-read the array: a behaviour enabled during the pass may have grown it.
-            var b = list.Items[i];
-            if (b is null || !b._started)
-                continue;
-            try
-            {
-                b.CallLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
-        }
-        list.EndWalk();
+        void Invoke(ScriptBehaviour b);
     }
 
-    internal void RunGui()
+    private readonly struct UpdateCall : ICall
     {
-        var list = _gui;
-        var n = list.BeginWalk();
-        for (var i = 0; i < n; i++)
-        {
-            // Re-read the array: a behaviour enabled during the pass may have grown it.
-            var b = list.Items[i];
-            if (b is null || !b._started)
-                continue;
-            try
-            {
-                b.CallOnGUI();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
-        }
-        list.EndWalk();
+        public void Invoke(ScriptBehaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdateCall : ICall
+    {
+        public void Invoke(ScriptBehaviour b) => b.CallLateUpdate();
+    }
+
+    private readonly struct GuiCall : ICall
+    {
+        public void Invoke(ScriptBehaviour b) => b.CallOnGUI();
     }
 
     private enum SlotKind

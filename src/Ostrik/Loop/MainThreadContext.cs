@@ -92,5 +92,6 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    internal int PendingCount => _queue.Count;
+    /// <summary>Posts waiting for the next frame.</summary>
+    public int PendingCount => _queue.Count;
 }

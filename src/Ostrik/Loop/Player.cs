@@ -92,6 +92,7 @@ public sealed class Player : IDisposable
         Application.Reset(threadId);
         Debug.Reset();
         Screen.Reset();
+        SystemInfo.Reset();
         PlayerPrefs.Reset();
         World.Reset();
         SceneManager.Reset();
@@ -206,6 +207,7 @@ public sealed class Player : IDisposable
 
     private void DeliverFocusEvents()
     {
+        Application.DeliverFocusRequest();
         while (_focusEvents.Count > 0)
         {
             var focused = _focusEvents.Dequeue();

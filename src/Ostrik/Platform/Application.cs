@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Net.NetworkInformation;
 using System.Reflection;
+using System.Threading;
 
 namespace Ostrik;
 
@@ -84,6 +85,12 @@ public static class Application
 
     public static event Action<bool>? focusChanged;
 
+    /// <summary>Raised on the main thread at the start of the frame after <see cref="RequestFocus"/>; the window backend brings itself to the front.</summary>
+    public static event Action? focusRequested;
+
+    private static int s_focusRequested;
+    private static NetworkReachability? s_reachabilityOverride;
+
     public static string productName { get; set; } = "TownHost";
 
     public static string companyName { get; set; } = "TownHost";
@@ -137,6 +144,8 @@ public static class Application
     {
         get
         {
+            if (s_reachabilityOverride is { } forced)
+                return forced;
             try
             {
                 var up = NetworkInterface.GetAllNetworkInterfaces().Any(static n =>
@@ -147,6 +156,26 @@ public static class Application
             {
                 return NetworkReachability.NotReachable;
             }
+        }
+    }
+
+    /// <summary>Makes <see cref="internetReachability"/> report a fixed value (device emulation, tests); null reads the machine again.</summary>
+    public static void SetInternetReachability(NetworkReachability? reachability) => s_reachabilityOverride = reachability;
+
+    /// <summary>Asks for the app's window to come to the front. Any thread; handled at the start of the next frame.</summary>
+    public static void RequestFocus() => Interlocked.Exchange(ref s_focusRequested, 1);
+
+    internal static void DeliverFocusRequest()
+    {
+        if (Interlocked.Exchange(ref s_focusRequested, 0) == 0)
+            return;
+        try
+        {
+            focusRequested?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -196,6 +225,9 @@ public static class Application
         isFocused = true;
         quitting = null;
         focusChanged = null;
+        focusRequested = null;
+        s_focusRequested = 0;
+        s_reachabilityOverride = null;
         lock (s_logGate)
         {
             s_mainLog = Array.Empty<LogCallback>();

@@ -52,5 +52,8 @@ public static class SerializedFields
     /// <summary>True for classes and structs whose fields are saved inline ([Serializable], not engine objects).</summary>
     public static bool IsInlineRecord(Type type) =>
         !type.IsPrimitive && !type.IsEnum && type != typeof(string) && !typeof(OstrikObject).IsAssignableFrom(type)
-        && type.IsDefined(typeof(SerializableAttribute), inherit: false);
+        && type.IsDefined(typeof(SerializableAttribute), inherit: false)
+        // Runtime collections carry the attribute too, but their state is not in saved fields.
+        && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+        && type.Assembly != typeof(object).Assembly;
 }

@@ -106,7 +106,8 @@ public sealed class TestPlayer : IDisposable
 
     /// <summary>
     /// Steps frames without moving the clock until the condition holds, waiting between frames for work that
-    /// finishes on other threads (network and file transfers post their completion to the main thread).
+    /// finishes on other threads (network and file transfers post their completion to the main thread). Unlike
+    /// <see cref="StepUntilIo"/> the clock stands still, so time-outs counted in real or game time do not run out.
     /// False when it did not hold within <paramref name="realSeconds"/> of wall time.
     /// </summary>
     public bool PumpUntil(Func<bool> condition, double realSeconds = 10)
@@ -122,6 +123,27 @@ public sealed class TestPlayer : IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Steps frames until the condition holds, waiting in real time between frames for work from other
+    /// threads (sockets, files) to be posted to the main thread. For tests of real I/O.
+    /// </summary>
+    public bool StepUntilIo(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        while (!condition())
+        {
+            if (Player.HasQuit || DateTime.UtcNow > deadline)
+                return false;
+            // Wait a moment for other threads, so frames are not spun by the thousand while a socket is busy.
+            System.Threading.SpinWait.SpinUntil(() => Player.Context.PendingCount > 0 || condition(), IoSlice);
+            Step();
+        }
+        return true;
+    }
+
+    private static readonly TimeSpan IoSlice = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Steps frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds)

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Engine.Benchmarks.FrameLoopBenchmarks).Assembly).Run(args);

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Installs the system packages the game and its tests need, when they are missing.
+# Usage: scripts/install-deps.sh [--tests]
+set -euo pipefail
+
+packages=(liblua5.3-0 fonts-noto-cjk libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+if [[ "${1:-}" == "--tests" ]]; then
+  packages+=(xvfb xauth python3)
+fi
+
+missing=()
+for p in "${packages[@]}"; do
+  # A package may be known under a versioned name (libasound2t64 on newer releases); ask dpkg for either.
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" \
+     && ! dpkg-query -W -f='${Status}' "${p}t64" 2>/dev/null | grep -q "install ok installed"; then
+    missing+=("$p")
+  fi
+done
+[[ ${#missing[@]} -eq 0 ]] && exit 0
+
+sudo=""
+if [[ $(id -u) -ne 0 ]]; then
+  sudo="sudo"
+fi
+echo "Installing: ${missing[*]}"
+$sudo apt-get update -qq
+for p in "${missing[@]}"; do
+  # On newer releases some libraries carry a t64 suffix; take whichever the archive has.
+  if ! $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$p" >/dev/null 2>&1; then
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${p}t64" >/dev/null
+  fi
+done

@@ -1,0 +1,212 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Ostrik;
+
+namespace Vorpin.Stubs;
+
+/// <summary>A command of the stub: runs on the main thread with the request's params.</summary>
+public delegate object? StubCommand(Dictionary<string, object?> args);
+
+/// <summary>
+/// The loopback server. Each connection has its own thread that reads one framed request, queues its command
+/// for the main thread, blocks until <see cref="HandleActions"/> has run it, and writes the answer.
+/// </summary>
+public sealed partial class StubServer : IDisposable
+{
+    /// <summary>Largest message accepted (16 MiB); a longer declared length closes the connection.</summary>
+    public const int MaxMessageLength = 16 * 1024 * 1024;
+
+    private readonly Socket s;
+    private readonly List<StubClient> clients = new();
+    private readonly object locker = new();
+    private readonly Queue<(StubCommand command, ActionContext context)> actions = new();
+    private readonly Dictionary<string, StubCommand> methods = new(StringComparer.Ordinal);
+    private readonly Thread _acceptThread;
+    private volatile bool _stopped;
+
+    /// <param name="port">0 takes any free port.</param>
+    public StubServer(int port = 0)
+    {
+        RegisterCommands(methods);
+        s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        s.Listen(5);
+        Port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "StubAccept" };
+        _acceptThread.Start();
+    }
+
+    public int Port { get; }
+
+    /// <summary>The scene object of the stub, for queries that need the stub's own scene.</summary>
+    public Scenoid? stubNode { get; set; }
+
+    public int ClientCount
+    {
+        get
+        {
+            lock (locker)
+                return clients.Count;
+        }
+    }
+
+    /// <summary>Adds or replaces a command (the command table is filled at construction).</summary>
+    public void AddCommand(string name, StubCommand command)
+    {
+        lock (locker)
+            methods[name] = command;
+    }
+
+    private void AcceptLoop()
+    {
+        while (!_stopped)
+        {
+            Socket connection;
+            try
+            {
+                connection = s.Accept();
+            }
+            catch (SocketException)
+            {
+                if (_stopped)
+                    return;
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            connection.NoDelay = true;
+            var client = new StubClient(connection, this);
+            lock (locker)
+            {
+                if (_stopped)
+                {
+                    client.Close();
+                    return;
+                }
+                clients.Add(client);
+            }
+            client.Start();
+        }
+    }
+
+    internal void RemoveClient(StubClient client)
+    {
+        lock (locker)
+            clients.Remove(client);
+    }
+
+    internal bool TryGetCommand(string name, out StubCommand command)
+    {
+        lock (locker)
+            return methods.TryGetValue(name, out command!);
+    }
+
+    /// <summary>Queues a command for the main thread and waits for its result (socket threads only).</summary>
+    internal void Dispatch(StubCommand command, ActionContext context)
+    {
+        lock (locker)
+        {
+            if (_stopped)
+            {
+                Fail(context, "the game is quitting");
+                return;
+            }
+            actions.Enqueue((command, context));
+        }
+        context.handle.WaitOne();
+    }
+
+    /// <summary>Runs every waiting command; called once per frame on the main thread.</summary>
+    public void HandleActions()
+    {
+        lock (locker)
+        {
+            while (actions.Count > 0)
+            {
+                var (command, context) = actions.Dequeue();
+                try
+                {
+                    context.result = command(context.data);
+                    context.raised = false;
+                }
+                catch (ActionError e)
+                {
+                    context.result = ErrorObject(e.Code, e.Message);
+                    context.raised = true;
+                }
+                catch (Exception e)
+                {
+                    context.result = ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
+                    context.raised = true;
+                }
+                context.handle.Set();
+            }
+        }
+    }
+
+    internal static Dictionary<string, object?> ErrorObject(int code, string message) =>
+        new(StringComparer.Ordinal) { ["code"] = code, ["message"] = message };
+
+    private static void Fail(ActionContext context, string message)
+    {
+        context.result = ErrorObject(-32000, message);
+        context.raised = true;
+        context.handle.Set();
+    }
+
+    /// <summary>
+    /// Stops accepting, answers every command still waiting for the main thread with an error and closes
+    /// every connection, so that no client hangs on a game that has gone.
+    /// </summary>
+    public void Stop()
+    {
+        StubClient[] open;
+        lock (locker)
+        {
+            if (_stopped)
+                return;
+            _stopped = true;
+            while (actions.Count > 0)
+                Fail(actions.Dequeue().context, "the game is quitting");
+            open = clients.ToArray();
+            clients.Clear();
+        }
+        try
+        {
+            s.Close();
+        }
+        catch (SocketException)
+        {
+        }
+        foreach (var c in open)
+            c.Close();
+    }
+
+    /// <summary>Writes the port file ("{pid}.stub_port" in the temporary folder), readable by its owner only.</summary>
+    public string WritePortFile(string? folder = null)
+    {
+        folder ??= Path.GetTempPath();
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}.stub_port", Environment.ProcessId));
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(path, options))
+        using (var writer = new StreamWriter(stream))
+            writer.Write(Port.ToString(CultureInfo.InvariantCulture));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Debug.LogFormat("Write port to {0}", path);
+        Debug.LogFormat("Ostrik Stub listening to port {0}", Port);
+        return path;
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,123 @@
+using System;
+using Ostrik;
+
+namespace Vorpin.Stubs;
+
+/// <summary>
+/// The process-wide automation stub: a loopback server plus the scene object whose component runs the
+/// queued commands on the main thread. It starts once the first scene has loaded.
+/// </summary>
+public sealed class VorpinStub
+{
+    public const string EntityName = "__VorpinStub__";
+    public const string PortVariable = "VORPIN_OSTRIK_PORT";
+
+    private static VorpinStub? instance;
+    private static Scenoid? stubEntity;
+    private static readonly object locker = new();
+
+    private VorpinStub(StubServer server)
+    {
+        this.server = server;
+    }
+
+    public StubServer server { get; }
+
+    /// <summary>Where the port file was written.</summary>
+    public string? portFile { get; private set; }
+
+    [RuntimeInitialize(RuntimeInitializePhase.AfterSceneLoad)]
+    private static void StartAfterFirstScene()
+    {
+        try
+        {
+            GetInstance();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or System.IO.IOException or UnauthorizedAccessException)
+        {
+            // The game runs without automation rather than not at all.
+            Debug.LogError($"Ostrik Stub could not start: {e.Message}");
+        }
+    }
+
+    public static VorpinStub GetInstance()
+    {
+        lock (locker)
+        {
+            if (instance is null)
+            {
+                var server = new StubServer(ReadPort());
+                instance = new VorpinStub(server);
+                Application.quitting += Shutdown;
+                instance.portFile = server.WritePortFile();
+            }
+            if (!OstrikObject.IsAlive(stubEntity))
+            {
+                stubEntity = new Scenoid(EntityName);
+                stubEntity.AddComponent<StubComponent>().server = instance.server;
+                instance.server.stubNode = stubEntity;
+            }
+            return instance;
+        }
+    }
+
+    private static int ReadPort()
+    {
+        var text = Environment.GetEnvironmentVariable(PortVariable);
+        if (string.IsNullOrWhiteSpace(text))
+            return 0;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
+            return port;
+        Debug.LogWarning($"{PortVariable}={text} is not a port number; taking any free port.");
+        return 0;
+    }
+
+    public StubServer GetStubServer() => server;
+
+    public void HandleActions() => server.HandleActions();
+
+    public void CleanUp() => server.CleanUp();
+
+    /// <summary>Stops the server and forgets the singleton (at quit, or between tests).</summary>
+    public static void Shutdown()
+    {
+        lock (locker)
+        {
+            Application.quitting -= Shutdown;
+            if (instance is null)
+                return;
+            instance.server.Stop();
+            if (instance.portFile is not null)
+            {
+                try
+                {
+                    System.IO.File.Delete(instance.portFile);
+                }
+                catch (System.IO.IOException)
+                {
+                }
+            }
+            instance = null;
+            stubEntity = null;
+        }
+    }
+}
+
+/// <summary>Runs the stub's queued commands every frame and draws its highlight in the GUI pass.</summary>
+public sealed class StubComponent : ScriptBehaviour
+{
+    /// <summary>The server whose commands this component runs.</summary>
+    public StubServer? server { get; set; }
+
+    protected override void Awake()
+    {
+        Application.runInBackground = true;
+        DontDestroyOnLoad(scenoid);
+    }
+
+    protected override void Update() => server?.HandleActions();
+
+    protected override void OnGUI() => server?.DrawHighlight();
+
+    protected override void OnDestroy() => server?.CleanUp();
+}

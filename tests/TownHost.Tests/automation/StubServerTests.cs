@@ -1,0 +1,232 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Threading.Tasks;
+using Ostrik;
+using Ostrik.Testing;
+using Vorpin.Client;
+using Vorpin.Stubs;
+
+namespace TownHost.Tests.Automation;
+
+public sealed class StubServerTests : IDisposable
+{
+    private readonly TestPlayer _player = new();
+    private readonly StubServer _server = new();
+
+    public StubServerTests()
+    {
+        var node = new Scenoid(VorpinStub.EntityName);
+        node.AddComponent<StubComponent>().server = _server;
+        _server.stubNode = node;
+        _server.AddCommand("echo", args => args.GetValueOrDefault("value"));
+        _server.AddCommand("fail", _ => throw new ActionError(1000, "elem_id=5 is invalid"));
+        _server.AddCommand("crash", _ => throw new InvalidOperationException("broken"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _player.Dispose();
+    }
+
+    private T Pump<T>(Func<T> client)
+    {
+        var task = Task.Run(client);
+        Assert.True(_player.StepUntilIo(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the client did not finish");
+        return ResultOf(task);
+    }
+
+    // Only called on finished tasks.
+    private static T ResultOf<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static Dictionary<string, object?> Args(params (string key, object? value)[] pairs) =>
+        pairs.ToDictionary(p => p.key, p => p.value, StringComparer.Ordinal);
+
+    [Fact]
+    public void Commands_run_on_the_main_thread_and_answer_their_results()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = -1;
+        _server.AddCommand("where", _ =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            return Time.frameCount;
+        });
+        var (echo, frame) = Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            return (c.Call("echo", Args(("value", "镇\n\"q\""))), c.Call("where"));
+        });
+        Assert.Equal("镇\n\"q\"", echo);
+        Assert.Equal(mainThread, ranOn);
+        Assert.IsType<int>(frame);
+        var version = (Dictionary<string, object?>)Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            return c.Call("get_version");
+        })!;
+        Assert.Equal("0.0.12.2", version["stub_version"]);
+    }
+
+    [Fact]
+    public void Errors_are_answered_with_their_codes()
+    {
+        var answers = Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            var list = new List<(int code, string message)>();
+            foreach (var method in new[] { "fail", "crash", "nope" })
+            {
+                try
+                {
+                    c.Call(method);
+                }
+                catch (StubCallException e)
+                {
+                    list.Add((e.Code, e.Message));
+                }
+            }
+            return list;
+        });
+        Assert.Equal((1000, "elem_id=5 is invalid"), answers[0]);
+        Assert.Equal(-32000, answers[1].code);
+        Assert.StartsWith("broken\n", answers[1].message, StringComparison.Ordinal);
+        Assert.Equal((-32000, "method=nope not recognized"), answers[2]);
+    }
+
+    [Fact]
+    public void Unparseable_json_is_answered_with_id_minus_one_and_the_connection_goes_on()
+    {
+        var (bad, good) = Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            c.SendRaw(Encoding.UTF8.GetBytes("{\"id\": 4, \"method\": "));
+            var first = (Dictionary<string, object?>)StubJson.Parse(c.ReceiveRaw())!;
+            return (first, c.Call("echo", Args(("value", 1))));
+        });
+        Assert.Equal(-1, bad["id"]);
+        var error = (Dictionary<string, object?>)bad["error"]!;
+        Assert.Equal(-32000, error["code"]);
+        Assert.StartsWith("invalid request: ", (string)error["message"]!, StringComparison.Ordinal);
+        Assert.Equal(1, good);
+    }
+
+    [Fact]
+    public void The_length_counts_the_four_header_bytes()
+    {
+        var raw = Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            var body = Encoding.UTF8.GetBytes("{\"id\":9,\"jsonrpc\":\"2.0\",\"method\":\"echo\",\"params\":{\"value\":true}}");
+            var frame = new byte[body.Length + 4];
+            BinaryPrimitives.WriteInt32LittleEndian(frame, body.Length + 4);
+            body.CopyTo(frame, 4);
+            c.SendBytes(frame);
+            return c.ReceiveRaw();
+        });
+        Assert.Equal("{\"id\":9,\"jsonrpc\":\"2.0\",\"result\":true}", raw);
+    }
+
+    public static TheoryData<string, byte[]> FramingFaults => new()
+    {
+        { "length below 4", BitConverter.GetBytes(3) },
+        { "length above the cap", BitConverter.GetBytes(StubServer.MaxMessageLength + 1) },
+        { "peer gone mid-message", Concat(BitConverter.GetBytes(100), "{\"id\":"u8.ToArray()) },
+    };
+
+    private static byte[] Concat(byte[] a, byte[] b) => a.Concat(b).ToArray();
+
+    [Theory]
+    [MemberData(nameof(FramingFaults))]
+    public void Framing_faults_close_only_that_connection(string fault, byte[] bytes)
+    {
+        var closed = Pump(() =>
+        {
+            using var bad = new StubConnection(_server.Port);
+            bad.SendBytes(bytes);
+            if (fault == "peer gone mid-message")
+            {
+                bad.Dispose();
+                return true;
+            }
+            return bad.IsClosedByServer();
+        });
+        Assert.True(closed, fault);
+        Assert.Equal("still here", Pump(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            return c.Call("echo", Args(("value", "still here")));
+        }));
+    }
+
+    [Fact]
+    public void Many_clients_get_every_answer_on_their_own_connection_in_order()
+    {
+        const int clients = 32;
+        const int requests = 1000;
+        var work = Task.WhenAll(Enumerable.Range(0, clients).Select(n => Task.Factory.StartNew(
+            () =>
+            {
+                using var c = new StubConnection(_server.Port);
+                for (var i = 0; i < requests; i++)
+                {
+                    var expected = n * requests + i;
+                    var got = c.Call("echo", Args(("value", expected)));
+                    if (!Equals(got, expected))
+                        return false;
+                }
+                return true;
+            },
+            TaskCreationOptions.LongRunning)));
+        Assert.True(_player.StepUntilIo(() => work.IsCompleted, TimeSpan.FromSeconds(120)), "clients did not finish");
+        Assert.All(ResultOf(work), ok => Assert.True(ok));
+    }
+
+    [Fact]
+    public void Stopping_answers_waiting_requests_and_closes_every_connection()
+    {
+        var waiting = Task.Run(() =>
+        {
+            using var c = new StubConnection(_server.Port);
+            try
+            {
+                c.Call("echo", Args(("value", 1)));
+                return "answered";
+            }
+            catch (StubCallException e)
+            {
+                return e.Message;
+            }
+            catch (IOException)
+            {
+                return "closed";
+            }
+        });
+        // No frame runs, so the request waits for the main thread until the server stops.
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => _server.ClientCount == 1, TimeSpan.FromSeconds(10)));
+        System.Threading.SpinWait.SpinUntil(() => false, TimeSpan.FromMilliseconds(50));
+        _server.Stop();
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => waiting.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Contains(ResultOf(waiting), new[] { "the game is quitting", "closed" });
+        Assert.Equal(0, _server.ClientCount);
+    }
+
+    [Fact]
+    public void The_port_file_is_owner_only_and_names_the_port()
+    {
+        using var log = new LogCapture();
+        var folder = Path.Combine(_player.DataFolder, "tmp");
+        var path = _server.WritePortFile(folder);
+        Assert.Equal($"{Environment.ProcessId}.stub_port", Path.GetFileName(path));
+        Assert.Equal(_server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(path));
+        Assert.NotEqual(0, _server.Port);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.True(log.Has(LogType.Log, $"Write port to {path}"));
+        Assert.True(log.Has(LogType.Log, $"Ostrik Stub listening to port {_server.Port}"));
+    }
+}
