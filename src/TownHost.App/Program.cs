@@ -1,12 +1,23 @@
 using System;
+using System.Collections.Generic;
+using System.IO;
+using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Raylib;
 using TownHost.App.Demo;
+using TownHost.ContentServer;
+using Vek;
 
 namespace TownHost.App;
 
 public static class Program
 {
+    /// <summary>The game's first scene: the boot screen with the state machine, the UI root and the services.</summary>
+    public const string BootSceneName = "Boot";
+
+    /// <summary>The content-network folder the content build writes next to the app.</summary>
+    public const string ContentNetworkFolder = "cdn";
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -23,6 +34,7 @@ public static class Program
         }
         if (options.DataDir is not null)
             Application.persistentDataPath = options.DataDir;
+        VekSdk.Configure(VekSettings.FromArgs(options.SdkArgs));
         RaylibHost? window = null;
         try
         {
@@ -34,6 +46,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        using var contentServer = options.ContentServer ? StartContentServer() : null;
         try
         {
             return Run(options, window);
@@ -41,6 +54,7 @@ public static class Program
         finally
         {
             window?.Dispose();
+            VekSdk.Shutdown();
         }
     }
 
@@ -73,8 +87,26 @@ public static class Program
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
         ContentScenes.Register();
         UIs.Widgets.UIContent.RegisterTemplates();
-        player.Boot(options.Scene ?? DemoScene.Name);
+        player.Boot(options.Scene ?? BootSceneName);
         return player.Run();
+    }
+
+    /// <summary>
+    /// Serves the content-network folder on a free loopback port and points the asset setting's roots at it, in
+    /// memory: the packaged setting file stays as built. Null, with a warning, when there is nothing to serve.
+    /// </summary>
+    private static LoopbackContentServer? StartContentServer()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, ContentNetworkFolder);
+        if (!Directory.Exists(folder))
+        {
+            Debug.LogWarning($"No content-network folder at {folder}; the game starts without the content server.");
+            return null;
+        }
+        var server = LoopbackContentServer.Start(folder);
+        AAS.cdnRootsOverride = new List<string> { server.BaseUrl };
+        Debug.Log("Content network served at " + server.BaseUrl);
+        return server;
     }
 
     private sealed class QuitAfterFrames : IFrameSystem
