@@ -22,6 +22,9 @@ public sealed class BuildResult
     /// <summary>Bundle name to SHA-256, for tests and logs.</summary>
     public SortedDictionary<string, string> BundleHashes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Bundle name to its size in bytes.</summary>
+    public SortedDictionary<string, long> BundleSizes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>SHA-256 of the packaged catalogue.</summary>
     public string CatalogHash { get; set; } = string.Empty;
 
@@ -151,6 +154,7 @@ public static class ContentBuild
             }
             var hash = Downloader.Sha256Hex(bytes);
             result.BundleHashes[name] = hash;
+            result.BundleSizes[name] = bytes.LongLength;
             entries.Add(new CatalogEntry
             {
                 keys = { name },

@@ -36,10 +36,13 @@ internal sealed class BootRig : IDisposable
     private static BuiltContent? s_built;
     private readonly List<(LogType type, string message)> _log = new();
 
-    public BootRig(Action<VekSettings>? sdk = null, bool contentServer = true, Action<BootRig>? beforeBoot = null)
+    /// <param name="scene">Changes the boot scene's text before it is read (scene settings of a test).</param>
+    public BootRig(Action<VekSettings>? sdk = null, bool contentServer = true, Action<BootRig>? beforeBoot = null, Func<string, string>? scene = null)
     {
         Content = Build();
         Player = new TestPlayer(Frame);
+        // The start-up hooks read the packaged data folder: point it at the built content first.
+        Application.streamingAssetsPath = Content.Data;
         GameGlobal.InitEnterPlay();
         TypeCacheUtil.InitEnterPlay();
         MorvaneSdkUtils.InitEnterPlay();
@@ -47,7 +50,6 @@ internal sealed class BootRig : IDisposable
         AASProjConfig.InitEnterPlay();
         AASStateContentLoader.Install();
         AASProjConfig.PlayerVersion = "1.0.0";
-        Application.streamingAssetsPath = Content.Data;
         LuaUtil.pathCustomSetting = null;
         Resources.root = null;
         var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay };
@@ -66,11 +68,15 @@ internal sealed class BootRig : IDisposable
         }
         UIContent.RegisterTemplates(Path.Combine(AppContext.BaseDirectory, UIContent.Folder));
         var scenes = new DocumentSceneSource();
-        scenes.Add("Boot", File.ReadAllBytes(Path.Combine(Content.Source, "scenes", "Boot.scene.json")), "content/scenes/Boot.scene.json", WelcomeAssets.Instance);
+        var bootText = File.ReadAllText(Path.Combine(Content.Source, "scenes", "Boot.scene.json"));
+        var edited = scene?.Invoke(bootText) ?? bootText;
+        Assert.True(scene is null || edited != bootText, "the scene edit changed nothing");
+        scenes.Add("Boot", System.Text.Encoding.UTF8.GetBytes(edited), "content/scenes/Boot.scene.json", WelcomeAssets.Instance);
         SceneManager.AddSceneSource(scenes);
         beforeBoot?.Invoke(this);
         Player.Player.AddSystem(FramePhase.EndOfFrame, new ToastRecorder(ToastHistory));
         Player.Boot("Boot");
+        Welcome = OstrikObject.FindObjectOfType<WelcomeBehaviour>(true)!;
     }
 
     /// <summary>Every toast text shown so far (toasts fade after a few seconds; the history keeps them).</summary>
@@ -103,7 +109,8 @@ internal sealed class BootRig : IDisposable
 
     public BuiltContent Content { get; }
 
-    public WelcomeBehaviour Welcome => OstrikObject.FindObjectOfType<WelcomeBehaviour>(true)!;
+    /// <summary>The boot screen as booted (it stays readable after the play scene replaced it).</summary>
+    public WelcomeBehaviour Welcome { get; }
 
     public GameStateMachine? Machine => GameGlobal.GetGlobal<GameStateMachine>(false);
 
@@ -240,6 +247,11 @@ internal sealed class BootRig : IDisposable
             var result = ContentBuild.Run(options);
             if (result.Problems.Count > 0)
                 throw new InvalidOperationException(string.Join("\n", result.Problems));
+            // The schemas are compiled by the build (the content builder does not run protoc).
+            var protos = Path.Combine(options.DataFolder, "Protos");
+            Directory.CreateDirectory(protos);
+            foreach (var pb in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Protos"), "*.pb"))
+                File.Copy(pb, Path.Combine(protos, Path.GetFileName(pb)), overwrite: true);
             return s_built = new BuiltContent(source, options.DataFolder, options.NetworkFolder, result);
         }
     }

@@ -86,6 +86,10 @@ public class WelcomeBehaviour : ScriptBehaviour
             await Awaitable.NextFrame();
         if (autoStartWaitTime <= 0f)
         {
+            // An interrupt is refused while a state is in transit; asked during the init state's entry it would be
+            // lost and the screen would show neither a start nor the buttons. Wait for the init state first.
+            while (GameGlobal.GetGlobal<GameStateMachine>(false) is { } m && m.IsAnyStateInTransit() && IsAlive(this))
+                await Awaitable.NextFrame();
             InterruptAutoStart();
             return;
         }
