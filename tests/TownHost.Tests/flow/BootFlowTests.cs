@@ -209,6 +209,33 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void A_broken_packaged_asset_setting_is_logged_and_the_boot_goes_on()
+    {
+        using var rig = new BootRig(beforeBoot: r =>
+        {
+            var data = Path.Combine(r.Player.DataFolder, "packaged");
+            foreach (var file in Directory.GetFiles(r.Content.Data, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(data, Path.GetRelativePath(r.Content.Data, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.WriteAllText(Path.Combine(data, "AAS", "AASSetting.json"), "{ \"CDNRoots\": [ ");
+            Application.streamingAssetsPath = data;
+            AAS.InitEnterPlay();
+        });
+        PassInit(rig);
+        PassDelay(rig);
+
+        rig.WaitForBox("资源索引");
+        Assert.True(rig.Logged("#AAS# Read Fail Local Setting at Path: "));
+        Assert.Equal("version: p" + Application.version + "_b0()", rig.Welcome.txtVersion!.text);
+        rig.Answer(ok: false);
+        WaitForPlay(rig);
+        AssertLuaTicks(rig);
+    }
+
+    [Fact]
     public void Interrupting_shows_the_maintenance_buttons_and_the_game_waits_for_a_manual_start()
     {
         using var rig = new BootRig();

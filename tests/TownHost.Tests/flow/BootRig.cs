@@ -35,6 +35,7 @@ internal sealed class BootRig : IDisposable
     private static readonly object s_buildGate = new();
     private static BuiltContent? s_built;
     private readonly List<(LogType type, string message)> _log = new();
+    private bool _disposed;
 
     /// <param name="scene">Changes the boot scene's text before it is read (scene settings of a test).</param>
     public BootRig(Action<VekSettings>? sdk = null, bool contentServer = true, Action<BootRig>? beforeBoot = null, Func<string, string>? scene = null)
@@ -122,8 +123,13 @@ internal sealed class BootRig : IDisposable
 
     public LuaManager? Lua => GameGlobal.GetGlobal<LuaManager>(false);
 
+    public bool HasQuit => Player.HasQuit;
+
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         Application.logMessageReceivedThreaded -= OnLog;
         Player.Dispose();
         VekSdk.Shutdown();
