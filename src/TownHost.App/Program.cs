@@ -46,7 +46,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using var contentServer = options.ContentServer ? StartContentServer() : null;
+        using var contentServer = options.ContentServer ? StartContentServer(options.SlowDownloads) : null;
         try
         {
             return Run(options, window);
@@ -88,14 +88,18 @@ public static class Program
         ContentScenes.Register();
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);
-        return player.Run();
+        var code = player.Run();
+        // POSIX keeps only the low byte of an exit status: 10086 reaches the shell as 102, 10087 as 103.
+        if (code is < 0 or > 255 && !OperatingSystem.IsWindows())
+            Console.Error.WriteLine($"Exit code {code} (the system reports {code & 0xFF}).");
+        return code;
     }
 
     /// <summary>
     /// Serves the content-network folder on a free loopback port and points the asset setting's roots at it, in
     /// memory: the packaged setting file stays as built. Null, with a warning, when there is nothing to serve.
     /// </summary>
-    private static LoopbackContentServer? StartContentServer()
+    private static LoopbackContentServer? StartContentServer(double slowDownloads)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, ContentNetworkFolder);
         if (!Directory.Exists(folder))
@@ -104,6 +108,11 @@ public static class Program
             return null;
         }
         var server = LoopbackContentServer.Start(folder);
+        if (slowDownloads > 0)
+        {
+            server.Faults.PathFilter = ".bundle";
+            server.Faults.Delay = TimeSpan.FromSeconds(slowDownloads);
+        }
         AAS.cdnRootsOverride = new List<string> { server.BaseUrl };
         Debug.Log("Content network served at " + server.BaseUrl);
         return server;

@@ -61,7 +61,7 @@ public sealed class StubEndToEndTests
     [Fact]
     public void The_headless_game_writes_its_port_and_answers_queries_presses_and_quit()
     {
-        using var game = GameProcess.Start(false, "--headless", "--size", $"{Width}x{Height}");
+        using var game = GameProcess.Start(false, "--headless", "--scene", "Demo", "--size", $"{Width}x{Height}");
         var (path, port) = game.WaitForPortFile(StartUp);
 
         Assert.NotEqual(0, port);
@@ -132,7 +132,7 @@ public sealed class StubEndToEndTests
     [WindowFact]
     public void In_a_window_the_button_rect_and_the_red_frame_are_where_the_screenshot_shows_them()
     {
-        using var game = GameProcess.Start(true, "--size", $"{Width}x{Height}");
+        using var game = GameProcess.Start(true, "--scene", "Demo", "--size", $"{Width}x{Height}");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
         var button = stub.FindOne(Named("Button"));
