@@ -21,8 +21,8 @@ public sealed class AppOptions
                                 e.g. --sdk initDelay=never, --sdk anti=2:0
           --no-content-server   start without the loopback content network: every request fails and the game
                                 runs on its packaged content
-          --slow-downloads SEC  the content server answers each bundle download after SEC seconds, so the boot
-                                screen's bar can be watched
+          --slow-downloads N    the content server sends bundles at N bytes a second, so the boot screen's
+                                bar can be watched
           --help                show this text
         """;
 
@@ -49,8 +49,8 @@ public sealed class AppOptions
     /// <summary>Start the embedded loopback content server (the default).</summary>
     public bool ContentServer { get; private set; } = true;
 
-    /// <summary>Seconds the content server holds each bundle download back (0: none).</summary>
-    public double SlowDownloads { get; private set; }
+    /// <summary>Bytes a second the content server sends bundles at (0: full speed).</summary>
+    public int SlowDownloads { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -112,8 +112,8 @@ public sealed class AppOptions
                         o.ContentServer = false;
                         break;
                     case "--slow-downloads":
-                        if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var slow) || !(slow is >= 0 and <= 600))
-                            throw new FormatException("--slow-downloads needs seconds from 0 to 600.");
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var slow) || slow < 1)
+                            throw new FormatException("--slow-downloads needs a positive number of bytes a second.");
                         o.SlowDownloads = slow;
                         break;
                     case "--help":

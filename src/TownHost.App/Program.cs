@@ -99,7 +99,7 @@ public static class Program
     /// Serves the content-network folder on a free loopback port and points the asset setting's roots at it, in
     /// memory: the packaged setting file stays as built. Null, with a warning, when there is nothing to serve.
     /// </summary>
-    private static LoopbackContentServer? StartContentServer(double slowDownloads)
+    private static LoopbackContentServer? StartContentServer(int slowDownloads)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, ContentNetworkFolder);
         if (!Directory.Exists(folder))
@@ -111,7 +111,7 @@ public static class Program
         if (slowDownloads > 0)
         {
             server.Faults.PathFilter = ".bundle";
-            server.Faults.Delay = TimeSpan.FromSeconds(slowDownloads);
+            server.Faults.BytesPerSecond = slowDownloads;
         }
         AAS.cdnRootsOverride = new List<string> { server.BaseUrl };
         Debug.Log("Content network served at " + server.BaseUrl);
