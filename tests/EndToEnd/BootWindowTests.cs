@@ -58,7 +58,7 @@ public sealed class BootWindowTests
     public void In_a_window_the_update_box_answers_a_mouse_click_and_the_screens_show_what_they_should()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.Start(true, display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "4000");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "4000");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
 
@@ -71,7 +71,7 @@ public sealed class BootWindowTests
         Assert.True(Near(At(box, Width / 2.0, Height / 2.0), 0xFF, 0xF4, 0xDE, 30) || Near(At(box, Width / 2.0, Height / 2.0), 0xFB, 0xE1, 0xBA, 30));
 
         // Each stub request is answered in a frame of the game: a few of them let frames pass with the button down.
-        display.Click("TownHost", (int)Math.Round(okX), (int)Math.Round(okY), () =>
+        display.Click(game.Id, (int)Math.Round(okX), (int)Math.Round(okY), () =>
         {
             for (var i = 0; i < 3; i++)
                 stub.Call("get_version");

@@ -30,8 +30,10 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(bool window, params string[] args) => Start(window, null, args);
 
-    /// <param name="display">An X display the window opens on (instead of a virtual one of its own).</param>
-    public static GameProcess Start(bool window, string? display, params string[] args)
+    /// <summary>The app with its window on the given X display (instead of a virtual one of its own).</summary>
+    public static GameProcess StartOnDisplay(string display, params string[] args) => Start(true, display, args);
+
+    private static GameProcess Start(bool window, string? display, string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "townhost-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "tmp"));

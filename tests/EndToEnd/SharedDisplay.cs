@@ -7,8 +7,9 @@ using System.Threading;
 namespace EndToEnd;
 
 /// <summary>
-/// An X display that both the game's window and the test's scripted mouse use: the one in DISPLAY, or a
-/// virtual one (Xvfb) started for the test and stopped on dispose.
+/// An X display that both the game's window and the test's scripted mouse use: a virtual one (Xvfb) of the
+/// test's own, stopped on dispose, so no other window can lie under the pointer; the one in DISPLAY only
+/// when there is no Xvfb.
 /// </summary>
 internal sealed class SharedDisplay : IDisposable
 {
@@ -37,9 +38,8 @@ internal sealed class SharedDisplay : IDisposable
 
     public static SharedDisplay Open()
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
-            return new SharedDisplay(current, null);
+        if (Which("Xvfb") is null)
+            return new SharedDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
         for (var n = 90; n < 140; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
@@ -77,13 +77,13 @@ internal sealed class SharedDisplay : IDisposable
     }
 
     /// <summary>
-    /// A left click at a point of the window with this title (pixels from its top left). The button stays down
+    /// A left click at a point of the window of the process (pixels from its top left). The button stays down
     /// until <paramref name="whileDown"/> returns, so the game sees the press and the release on different frames.
     /// </summary>
-    public void Click(string windowTitle, int x, int y, Action whileDown)
+    public void Click(int processId, int x, int y, Action whileDown)
     {
         ArgumentNullException.ThrowIfNull(whileDown);
-        var window = XDoTool("search", "--sync", "--name", "^" + windowTitle + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         XDoTool("mousedown", "1");
         whileDown();
