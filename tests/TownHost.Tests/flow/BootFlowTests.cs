@@ -323,6 +323,22 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void Disabling_and_enabling_the_boot_screen_leaves_one_handler_on_each_button()
+    {
+        using var rig = new BootRig();
+        var welcome = rig.Welcome;
+        for (var i = 0; i < 2; i++)
+        {
+            welcome.enabled = false;
+            Assert.Equal(0, welcome.btnInterruptAutoStart!.onClick.runtimeListenerCount);
+            welcome.enabled = true;
+        }
+
+        foreach (var button in new Button[] { welcome.btnStartGame!, welcome.btnClearData!, welcome.btnClearCache!, welcome.btnInterruptAutoStart! })
+            Assert.Equal(1, button.onClick.runtimeListenerCount);
+    }
+
+    [Fact]
     public void Clear_data_deletes_the_preferences_and_save_files()
     {
         using var rig = new BootRig();
