@@ -1,9 +1,9 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading;
 using Vorpin.Client;
+using static EndToEnd.StubSteps;
 using static Vorpin.Client.StubConnection;
 
 namespace EndToEnd;
@@ -12,20 +12,6 @@ namespace EndToEnd;
 public sealed class BootEndToEndTests
 {
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(90);
-
-    /// <summary>Every node of a tree dump, depth first.</summary>
-    internal static IEnumerable<Dictionary<string, object?>> Flatten(List<object?> nodes)
-    {
-        foreach (var item in nodes)
-        {
-            var node = (Dictionary<string, object?>)item!;
-            yield return node;
-            foreach (var child in Flatten((List<object?>)node["children"]!))
-                yield return child;
-        }
-    }
-
-    private static Dictionary<string, object?> Info(Dictionary<string, object?> node) => (Dictionary<string, object?>)node["elem_info"]!;
 
     /// <summary>The title of the confirm box while it is shown, or null.</summary>
     internal static string? BoxTitle(StubConnection stub)
@@ -36,9 +22,6 @@ public sealed class BootEndToEndTests
 
     internal static void WaitForBox(GameProcess game, StubConnection stub, string title) =>
         Assert.True(SpinWait.SpinUntil(() => BoxTitle(stub) == title, StartUp), $"no box titled {title}\n{game.Output}");
-
-    internal static void Press(StubConnection stub, int button) =>
-        stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");
 
     internal static int BoxButton(StubConnection stub, string name) =>
         stub.FindOne(Named("ConfirmPanel"), Named(name));
@@ -104,16 +87,5 @@ public sealed class BootEndToEndTests
         Assert.Equal(OperatingSystem.IsWindows() ? 10087 : 10087 & 0xFF, game.ExitCode);
         Assert.Contains("Exit App by Anti Addiction", game.Output, StringComparison.Ordinal);
         Assert.Contains("Exit code 10087", game.Output, StringComparison.Ordinal);
-    }
-
-    internal static void Quit(StubConnection stub)
-    {
-        try
-        {
-            stub.CallMethod("Quit", new object?[] { 0 }, className: "Ostrik.Application");
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -82,7 +82,7 @@ public sealed class BootWindowTests
         var (cancelX, cancelY) = Center(stub.GetRect(BootEndToEndTests.BoxButton(stub, "CancelButton")));
         Assert.True(Near(At(choice, cancelX, cancelY), 0xC4, 0xA9, 0x82), $"Cancel button pixel {At(choice, cancelX, cancelY)}");
 
-        BootEndToEndTests.Press(stub, BootEndToEndTests.BoxButton(stub, "OKButton"));
+        StubSteps.Press(stub, BootEndToEndTests.BoxButton(stub, "OKButton"));
         // The bundles come at 4 KB a second: the bar moves for a few seconds.
         Assert.True(SpinWait.SpinUntil(() => BarValue(stub) is > 0.2 and < 0.8, StartUp), game.Output);
         var boot = Screenshot(stub, game, "boot-screen.png");
@@ -103,7 +103,7 @@ public sealed class BootWindowTests
         var ground = At(play, Width / 2.0, Height * 0.72);
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"ground pixel {ground}");
 
-        BootEndToEndTests.Quit(stub);
+        StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
     }
 }

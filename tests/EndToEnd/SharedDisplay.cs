@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Threading;
+using Ostrik.Raylib.Tests;
 
 namespace EndToEnd;
 
@@ -28,9 +29,9 @@ internal sealed class SharedDisplay : IDisposable
     {
         get
         {
-            if (Which("xdotool") is null)
+            if (WindowEnvironment.Which("xdotool") is null)
                 return "xdotool is not installed (the xdotool package scripts the mouse).";
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Which("Xvfb") is null)
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WindowEnvironment.Which("Xvfb") is null)
                 return "No display and no Xvfb (the xvfb package).";
             return null;
         }
@@ -38,13 +39,13 @@ internal sealed class SharedDisplay : IDisposable
 
     public static SharedDisplay Open()
     {
-        if (Which("Xvfb") is null)
+        if (WindowEnvironment.Which("Xvfb") is null)
             return new SharedDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
         for (var n = 90; n < 140; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                 continue;
-            var psi = new ProcessStartInfo(Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(WindowEnvironment.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
                 psi.ArgumentList.Add(a);
             var xvfb = Process.Start(psi)!;
@@ -60,7 +61,7 @@ internal sealed class SharedDisplay : IDisposable
     /// <summary>Runs xdotool on this display; its output.</summary>
     public string XDoTool(params string[] args)
     {
-        var psi = new ProcessStartInfo(Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(WindowEnvironment.Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = Name;
         foreach (var a in args)
             psi.ArgumentList.Add(a);
@@ -88,17 +89,6 @@ internal sealed class SharedDisplay : IDisposable
         XDoTool("mousedown", "1");
         whileDown();
         XDoTool("mouseup", "1");
-    }
-
-    private static string? Which(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
     }
 
     public void Dispose()

@@ -6,6 +6,7 @@ using Ostrik;
 using Ostrik.Raylib.Tests;
 using Vorpin.Client;
 using Vorpin.Stubs;
+using static EndToEnd.StubSteps;
 using static Vorpin.Client.StubConnection;
 
 namespace EndToEnd;
@@ -21,41 +22,12 @@ public sealed class StubEndToEndTests
     // The demo button: 560 x 150 canvas units at scale 0.5, centred 220 units above the bottom.
     private static readonly NormalizedRect ButtonRect = new(130.0 / Width, 1 - 147.5 / Height, 280.0 / Width, 75.0 / Height);
 
-    /// <summary>Every node of a tree dump, depth first.</summary>
-    private static IEnumerable<Dictionary<string, object?>> Flatten(List<object?> nodes)
-    {
-        foreach (var item in nodes)
-        {
-            var node = (Dictionary<string, object?>)item!;
-            yield return node;
-            foreach (var child in Flatten((List<object?>)node["children"]!))
-                yield return child;
-        }
-    }
-
-    private static Dictionary<string, object?> Info(Dictionary<string, object?> node) => (Dictionary<string, object?>)node["elem_info"]!;
-
     private static void AssertRect(NormalizedRect expected, NormalizedRect actual)
     {
         Assert.Equal(expected.left, actual.left, 3);
         Assert.Equal(expected.top, actual.top, 3);
         Assert.Equal(expected.width, actual.width, 3);
         Assert.Equal(expected.height, actual.height, 3);
-    }
-
-    private static void Press(StubConnection stub, int button) =>
-        stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");
-
-    /// <summary>Asks the game to quit; the answer may be cut off by the closing connection.</summary>
-    private static void Quit(StubConnection stub)
-    {
-        try
-        {
-            stub.CallMethod("Quit", new object?[] { 0 }, className: "Ostrik.Application");
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Ostrik;
 using Ostrik.Addressables;
 using Ostrik.UI;
 using Thirds.Morvane;
+using UIs.Widgets.Confirms;
 
 namespace TownHost.Tests.Flow;
 
@@ -33,6 +34,22 @@ public sealed class BootFlowTests
         rig.Player.Step(0.2f);
         rig.Player.Step();
         Assert.True(AASManager.Instance.hasInitStarted);
+    }
+
+    /// <summary>Boots to the update question of the automatic start.</summary>
+    private static ConfirmItemData ToUpdateQuestion(BootRig rig)
+    {
+        PassInit(rig);
+        PassDelay(rig);
+        return rig.WaitForBox("资源索引");
+    }
+
+    /// <summary>Boots, takes the update and waits for the download question.</summary>
+    private static void ToDownloadQuestion(BootRig rig)
+    {
+        ToUpdateQuestion(rig);
+        rig.Answer(ok: true);
+        rig.WaitForBox("选择更新方式");
     }
 
     private static void WaitForPlay(BootRig rig)
@@ -63,10 +80,7 @@ public sealed class BootFlowTests
     public void The_game_boots_takes_the_update_downloads_first_and_runs_the_lua_game()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-
-        var question = rig.WaitForBox("资源索引");
+        var question = ToUpdateQuestion(rig);
         Assert.Equal(("资源索引", UpdateQuestion, "更新", "取消"), rig.BoxTexts());
         Assert.Equal("获取服务器资源索引...", rig.Status);
         Assert.Equal("version: p1.0.0_b1(res1)", rig.Welcome.txtVersion!.text);
@@ -107,9 +121,7 @@ public sealed class BootFlowTests
     public void Declining_the_update_skips_the_update_and_the_download_question()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
+        ToUpdateQuestion(rig);
         rig.Answer(ok: false);
 
         WaitForPlay(rig);
@@ -123,11 +135,7 @@ public sealed class BootFlowTests
     public void Playing_while_downloading_starts_the_game_without_a_download()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
-        rig.Answer(ok: true);
-        rig.WaitForBox("选择更新方式");
+        ToDownloadQuestion(rig);
         rig.Answer(ok: false);
 
         WaitForPlay(rig);
@@ -147,11 +155,7 @@ public sealed class BootFlowTests
     public void A_failed_download_is_told_and_the_game_starts_on_the_old_assets(string fault, Action<TownHost.ContentServer.ContentServerFaults> set)
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
-        rig.Answer(ok: true);
-        rig.WaitForBox("选择更新方式");
+        ToDownloadQuestion(rig);
         rig.Server!.Faults.PathFilter = ".bundle";
         set(rig.Server.Faults);
         rig.Answer(ok: true);
@@ -224,10 +228,7 @@ public sealed class BootFlowTests
             Application.streamingAssetsPath = data;
             AAS.InitEnterPlay();
         });
-        PassInit(rig);
-        PassDelay(rig);
-
-        rig.WaitForBox("资源索引");
+        ToUpdateQuestion(rig);
         Assert.True(rig.Logged("#AAS# Read Fail Local Setting at Path: "));
         Assert.Equal("version: p" + Application.version + "_b0()", rig.Welcome.txtVersion!.text);
         rig.Answer(ok: false);
@@ -274,9 +275,7 @@ public sealed class BootFlowTests
     public void Interrupting_after_the_move_to_play_has_begun_does_nothing()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
+        ToUpdateQuestion(rig);
         rig.Answer(ok: false);
         rig.Until(() => rig.Current!.stateName == UIs.WelcomeBehaviour.PlayStateName, "no move to GamePlay");
         var welcome = rig.Welcome;
@@ -360,11 +359,7 @@ public sealed class BootFlowTests
     public void Clear_cache_deletes_the_downloaded_bundles_and_the_cached_catalogue()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
-        rig.Answer(ok: true);
-        rig.WaitForBox("选择更新方式");
+        ToDownloadQuestion(rig);
         rig.Answer(ok: true);
         rig.Until(() => rig.Current!.stateName == UIs.WelcomeBehaviour.PlayStateName, "no move to GamePlay");
         Assert.True(Directory.EnumerateFiles(BundleCache.Root, "*", SearchOption.AllDirectories).Any());
@@ -381,9 +376,7 @@ public sealed class BootFlowTests
     public void The_analytics_file_holds_the_init_event_then_guides_one_and_two()
     {
         using var rig = new BootRig();
-        PassInit(rig);
-        PassDelay(rig);
-        rig.WaitForBox("资源索引");
+        ToUpdateQuestion(rig);
         rig.Answer(ok: false);
         WaitForPlay(rig);
         rig.AdvanceSdk(0);
