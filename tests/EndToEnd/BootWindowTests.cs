@@ -10,8 +10,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The game in a real window on the real clock: screenshots of the boot screen, the two update questions and
-/// the play scene, and a scripted mouse click that answers the update box. Set TOWNHOST_SCREENSHOTS to a
-/// folder to keep the pictures.
+/// the play scene, and a scripted mouse click that answers the update box.
 /// </summary>
 public sealed class BootWindowTests
 {
@@ -19,21 +18,8 @@ public sealed class BootWindowTests
     private const int Height = 960;
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(90);
 
-    private static Texture2D Screenshot(StubConnection stub, GameProcess game, string name)
-    {
-        var path = Path.Combine(game.Folder, name);
-        stub.CallMethod("CaptureScreenshot", new object?[] { path }, className: "Ostrik.ScreenCapture");
-        stub.Call("get_version");
-        Assert.True(File.Exists(path), "no screenshot at " + path);
-        if (Environment.GetEnvironmentVariable("TOWNHOST_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-        var image = Texture2D.FromPng(File.ReadAllBytes(path), name);
-        Assert.Equal((Width, Height), (image.width, image.height));
-        return image;
-    }
+    private static Texture2D Screenshot(StubConnection stub, GameProcess game, string name) =>
+        StubSteps.Screenshot(stub, Path.Combine(game.Folder, name), Width, Height);
 
     /// <summary>The pixel at a point given from the top left (image rows run bottom up).</summary>
     private static Color32 At(Texture2D image, double x, double yFromTop) =>

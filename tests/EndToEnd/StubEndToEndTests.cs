@@ -73,17 +73,6 @@ public sealed class StubEndToEndTests
 
     private static bool IsOrange(Color32 c) => c.r > 150 && c.r > c.g + 40 && c.g > c.b + 40;
 
-    /// <summary>Saves the frame in which the request runs; the next answer comes a frame later, when the file is written.</summary>
-    private static Texture2D Screenshot(StubConnection stub, string path)
-    {
-        stub.CallMethod("CaptureScreenshot", new object?[] { path }, className: "Ostrik.ScreenCapture");
-        stub.Call("get_version");
-        Assert.True(File.Exists(path), "no screenshot at " + path);
-        var image = Texture2D.FromPng(File.ReadAllBytes(path), Path.GetFileName(path));
-        Assert.Equal((Width, Height), (image.width, image.height));
-        return image;
-    }
-
     /// <summary>How many pixels in a row of the image (bottom-up rows) pass the test, from x0 for count pixels.</summary>
     private static int RunAlongRow(Texture2D image, int y, int x0, int count, Func<Color32, bool> test)
     {
@@ -111,10 +100,10 @@ public sealed class StubEndToEndTests
         var rect = stub.GetRect(button);
         AssertRect(ButtonRect, rect);
 
-        var plain = Screenshot(stub, Path.Combine(game.Folder, "plain.png"));
+        var plain = Screenshot(stub, Path.Combine(game.Folder, "plain.png"), Width, Height);
         Press(stub, button);
         Assert.True(stub.HighlightRect(rect));
-        var framed = Screenshot(stub, Path.Combine(game.Folder, "framed.png"));
+        var framed = Screenshot(stub, Path.Combine(game.Folder, "framed.png"), Width, Height);
         Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
 

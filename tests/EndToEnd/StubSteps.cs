@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
+using Ostrik;
 using Vorpin.Client;
 
 namespace EndToEnd;
@@ -24,6 +26,25 @@ internal static class StubSteps
     /// <summary>Presses a button as a tap would (an inactive or disabled button ignores it).</summary>
     public static void Press(StubConnection stub, int button) =>
         stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");
+
+    /// <summary>
+    /// Saves the frame in which the request runs (the next answer comes a frame later, when the file is written)
+    /// and reads it back. With TOWNHOST_SCREENSHOTS set to a folder, a copy is kept there.
+    /// </summary>
+    public static Texture2D Screenshot(StubConnection stub, string path, int width, int height)
+    {
+        stub.CallMethod("CaptureScreenshot", new object?[] { path }, className: "Ostrik.ScreenCapture");
+        stub.Call("get_version");
+        Assert.True(File.Exists(path), "no screenshot at " + path);
+        if (Environment.GetEnvironmentVariable("TOWNHOST_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+        }
+        var image = Texture2D.FromPng(File.ReadAllBytes(path), Path.GetFileName(path));
+        Assert.Equal((width, height), (image.width, image.height));
+        return image;
+    }
 
     /// <summary>Asks the game to quit; the answer may be cut off by the closing connection.</summary>
     public static void Quit(StubConnection stub)
