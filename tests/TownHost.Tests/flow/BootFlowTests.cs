@@ -237,6 +237,21 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void A_play_scene_that_does_not_load_is_logged_and_told()
+    {
+        using var rig = new BootRig(
+            beforeBoot: r => PlayerPrefs.SetInt(UIs.WelcomeBehaviour.CheckUpdatePrefKey, 0),
+            scene: s => s.Replace("Assets/Scenes/Play.scene.json", "Assets/Scenes/Nowhere.scene.json", StringComparison.Ordinal));
+        PassInit(rig);
+        PassDelay(rig);
+
+        var box = rig.WaitForBox("加载失败");
+        Assert.False(box.showCancelBtn);
+        Assert.Contains(rig.Messages(LogType.Exception), m => m.Contains("Nowhere.scene.json", StringComparison.Ordinal));
+        Assert.Equal(StateStatus.Enter, rig.Current!.status);
+    }
+
+    [Fact]
     public void Interrupting_shows_the_maintenance_buttons_and_the_game_waits_for_a_manual_start()
     {
         using var rig = new BootRig();
