@@ -250,6 +250,8 @@ internal sealed class BootRig : IDisposable
             var source = FindContentFolder();
             var root = Path.Combine(Path.GetTempPath(), "townhost-boot-content", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var options = new BuildOptions { ContentFolder = source, DataFolder = Path.Combine(root, "StreamingAssets"), NetworkFolder = Path.Combine(root, "cdn") };
+            // One build serves every test of the run; it goes when the test process ends.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(root);
             var result = ContentBuild.Run(options);
             if (result.Problems.Count > 0)
                 throw new InvalidOperationException(string.Join("\n", result.Problems));
@@ -259,6 +261,20 @@ internal sealed class BootRig : IDisposable
             foreach (var pb in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Protos"), "*.pb"))
                 File.Copy(pb, Path.Combine(protos, Path.GetFileName(pb)), overwrite: true);
             return s_built = new BuiltContent(source, options.DataFolder, options.NetworkFolder, result);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 
