@@ -152,9 +152,15 @@ public abstract class AsyncOperationBase<TObject> : IOperation
     }
 
     /// <summary>Completes with what <paramref name="work"/> yields, or fails with the exception it throws.</summary>
-    protected async void Run(Func<Task<TObject?>> work)
+    protected void Run(Func<Task<TObject?>> work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        // A task, not an async void method: a context that counts pending async void work must not wait on loads.
+        RunAsync(work).Forget();
+    }
+
+    private async Task RunAsync(Func<Task<TObject?>> work)
+    {
         TObject? result;
         try
         {
