@@ -51,7 +51,7 @@ public abstract class AsyncOperationBase<TObject> : IOperation
 
     protected AsyncOperationBase()
     {
-        SyncContext = SynchronizationContext.Current;
+        SyncContext = Player.Current?.Context ?? SynchronizationContext.Current;
     }
 
     /// <summary>The context completions are posted to (the main thread's), captured at construction.</summary>
@@ -155,8 +155,18 @@ public abstract class AsyncOperationBase<TObject> : IOperation
     protected void Run(Func<Task<TObject?>> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        // A task, not an async void method: a context that counts pending async void work must not wait on loads.
-        RunAsync(work).Forget();
+        // A task, not an async void method, started under the main thread's own context: a wrapping context
+        // that counts pending work (a test runner's) must not be left waiting for loads nobody awaits.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            RunAsync(work).Forget();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private async Task RunAsync(Func<Task<TObject?>> work)

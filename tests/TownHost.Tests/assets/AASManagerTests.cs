@@ -161,6 +161,14 @@ public sealed class AASManagerTests : IDisposable
         Assert.Contains(_log.Messages(LogType.Exception), m => m.Contains("answered HTTP 500", StringComparison.Ordinal));
     }
 
+    // The check has answered and the loop has gone back to waiting (its continuation runs a frame later).
+    private void CheckDone(int requests)
+    {
+        Assert.True(_player.PumpUntil(() => _server.RequestCount == requests && _manager.needUpdateCatalogs is not null));
+        _player.Step(0f);
+        _player.Step(0f);
+    }
+
     [Fact]
     public void The_periodic_check_starts_once_and_a_new_period_replaces_the_old()
     {
@@ -179,11 +187,11 @@ public sealed class AASManagerTests : IDisposable
         _player.Step(59f);
         Assert.Equal(checks, _server.RequestCount);
         _player.Step(1.5f);
-        Assert.True(_player.PumpUntil(() => _server.RequestCount == checks + 1));
+        CheckDone(checks + 1);
         _player.Step(29f);
         Assert.Equal(checks + 1, _server.RequestCount);
         _player.Step(1.5f);
-        Assert.True(_player.PumpUntil(() => _server.RequestCount == checks + 2));
+        CheckDone(checks + 2);
 
         _manager.StopPeriodCheckUpdate();
         _player.Step(31f);
