@@ -106,7 +106,8 @@ public static class Downloader
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+            // Chunks are large: the stream writes them straight through, without a buffer of its own.
+            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
             {
                 // Two buffers: the next chunk is read and hashed while the previous one is being written.
                 var current = ArrayPool<byte>.Shared.Rent(1 << 18);
