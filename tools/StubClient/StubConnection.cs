@@ -40,7 +40,7 @@ public sealed class StubCallException : Exception
 /// A blocking client of the automation stub: one connection, one request at a time, framed as the stub
 /// speaks (a 4-byte little-endian length that counts itself, then UTF-8 JSON).
 /// </summary>
-public sealed class StubConnection : IDisposable
+public sealed partial class StubConnection : IDisposable
 {
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;

@@ -18,6 +18,19 @@ public sealed class AudioClip : OstrikObject
 
     public int channels { get; }
 
+    /// <summary>The file the clip plays from, when it is one that a backend streams or loads itself (OGG, MP3, WAV).</summary>
+    public string? path { get; private set; }
+
+    /// <summary>True for clips meant to stream (background music) rather than load whole.</summary>
+    public bool streaming { get; set; }
+
+    /// <summary>A clip that plays a sound file; its samples stay in the file (length 0 here) and the backend reads it.</summary>
+    public static AudioClip FromFile(string filePath, bool stream = false)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(filePath), Array.Empty<short>(), 2, 44100) { path = filePath, streaming = stream };
+    }
+
     public int frequency { get; }
 
     /// <summary>Samples per channel.</summary>

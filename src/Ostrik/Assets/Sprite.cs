@@ -29,6 +29,24 @@ public sealed class Sprite : OstrikObject
 
     public Rect textureRect => rect;
 
+    /// <summary>The sprite's extent in world units around its pivot (facing -Z).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var size = new Vector3(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit, 0);
+            var center = new Vector3((rect.width * 0.5f - pivot.x) / pixelsPerUnit, (rect.height * 0.5f - pivot.y) / pixelsPerUnit, 0);
+            return new Bounds(center, size);
+        }
+    }
+
+    /// <summary>A sprite over the whole texture, pivot centred.</summary>
+    public static Sprite Create(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+    }
+
     /// <summary>The rectangle in texture coordinates (0 to 1).</summary>
     public Rect uvRect => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
 

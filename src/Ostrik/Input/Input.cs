@@ -36,6 +36,12 @@ public static class Input
 
     public static bool mousePresent { get; set; } = true;
 
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString { get; private set; } = string.Empty;
+
+    /// <summary>Sets the characters typed this frame (the backend calls this while polling).</summary>
+    public static void FeedInputString(string typed) => inputString = typed ?? string.Empty;
+
     public static bool anyKey => s_held.Count > 0;
 
     public static bool anyKeyDown
@@ -71,6 +77,7 @@ public static class Input
         s_pending.Clear();
         mousePosition = default;
         mouseScrollDelta = default;
+        inputString = string.Empty;
     }
 
     /// <summary>Starts a frame: last frame's keys become the reference for down/up edges.</summary>
@@ -81,6 +88,7 @@ public static class Input
         s_held.Clear();
         s_held.UnionWith(s_pending);
         mouseScrollDelta = default;
+        inputString = string.Empty;
     }
 
     /// <summary>Sets this frame's touches (the backend or a test script calls this while polling).</summary>

@@ -99,6 +99,7 @@ public sealed class Player : IDisposable
         Awaitable.Reset();
         Input.Reset();
         Current = this;
+        EngineSystems.Install(this);
         Application.isPlaying = true;
         Initializer = new RuntimeInitializer(options.HookAssemblies);
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -174,6 +175,7 @@ public sealed class Player : IDisposable
         World.Loop.RunLateUpdate();
         RunSystems(FramePhase.PreRender);
         _render.Render();
+        GUI.BeginPass();
         World.Loop.RunGui();
         _render.Present();
         World.Coroutines.TickEndOfFrame();
@@ -249,6 +251,7 @@ public sealed class Player : IDisposable
         Awaitable.Reset();
         HasQuit = true;
         Application.isPlaying = false;
+        Application.RaiseQuitCompleted();
     }
 
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)

@@ -56,6 +56,10 @@ public sealed class AnimationCurve
     [SerializeField]
     private List<Keyframe> m_Keys = new();
 
+    // The key list last sorted; a list put in place from outside (by a JSON reader) is sorted on first use.
+    [NonSerialized]
+    private List<Keyframe>? _sortedKeys;
+
     public WrapMode preWrapMode = WrapMode.ClampForever;
     public WrapMode postWrapMode = WrapMode.ClampForever;
 
@@ -114,10 +118,16 @@ public sealed class AnimationCurve
     public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd) =>
         new(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
 
-    private void Sort() => m_Keys.Sort(static (a, b) => a.time.CompareTo(b.time));
+    private void Sort()
+    {
+        m_Keys.Sort(static (a, b) => a.time.CompareTo(b.time));
+        _sortedKeys = m_Keys;
+    }
 
     public float Evaluate(float time)
     {
+        if (!ReferenceEquals(_sortedKeys, m_Keys))
+            Sort();
         var keys = m_Keys;
         if (keys.Count == 0)
             return 0f;

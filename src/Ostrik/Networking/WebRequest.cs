@@ -34,6 +34,8 @@ public sealed class WebRequest : IDisposable
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _cancel = new();
     private WebRequestOperation? _operation;
+    private Task? _transfer;
+    private Outcome? _outcome;
     private byte[]? _upload;
     private string? _uploadContentType;
     private long _downloadedBytes;
@@ -108,7 +110,7 @@ public sealed class WebRequest : IDisposable
             return _operation;
         _operation = new WebRequestOperation(this);
         var context = Player.Current?.Context;
-        _ = RunAsync(context);
+        _transfer = RunAsync(context);
         return _operation;
     }
 
@@ -125,6 +127,7 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, e.Message, 0, null, null);
         }
+        _outcome = outcome;
         if (context is null)
             Finish(outcome);
         else
@@ -251,8 +254,29 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends the request if needed and blocks the calling thread until the transfer ends or
+    /// <paramref name="timeout"/> passes, applying the result at once. For callers that must answer
+    /// synchronously (a script loader called by the interpreter); true when done.
+    /// </summary>
+    public bool WaitForCompletion(TimeSpan timeout)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (isDone)
+            return true;
+        SendWebRequest();
+        if (!((IAsyncResult)_transfer!).AsyncWaitHandle.WaitOne(timeout))
+            return false;
+        if (!isDone && _outcome is { } outcome)
+            Finish(outcome);
+        return isDone;
+    }
+
     private void Finish(Outcome o)
     {
+        // A synchronous wait may have applied the result before the posted completion runs.
+        if (isDone)
+            return;
         result = o.result;
         error = o.error;
         responseCode = o.code;

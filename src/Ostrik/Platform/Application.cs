@@ -83,6 +83,12 @@ public static class Application
     /// <summary>Raised once when the player quits, after the scripts' quit calls.</summary>
     public static event Action? quitting;
 
+    /// <summary>
+    /// Raised once on the main thread when quitting has finished: after <see cref="quitting"/>, the scene
+    /// teardown and the preference save. The last chance to flush what was logged on the way out.
+    /// </summary>
+    public static event Action? quitCompleted;
+
     public static event Action<bool>? focusChanged;
 
     /// <summary>Raised on the main thread at the start of the frame after <see cref="RequestFocus"/>; the window backend brings itself to the front.</summary>
@@ -224,6 +230,7 @@ public static class Application
         exitCode = 0;
         isFocused = true;
         quitting = null;
+        quitCompleted = null;
         focusChanged = null;
         focusRequested = null;
         s_focusRequested = 0;
@@ -241,6 +248,18 @@ public static class Application
         try
         {
             quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal static void RaiseQuitCompleted()
+    {
+        try
+        {
+            quitCompleted?.Invoke();
         }
         catch (Exception e)
         {

@@ -19,11 +19,12 @@ public sealed class TestPlayer : IDisposable
         FrameTime = frameTime;
         Clock = new ManualClock();
         Backend = new HeadlessBackend();
+        Touches = new ScriptedInput();
         Player = new Player(new PlayerOptions
         {
             Clock = Clock,
             Render = Backend,
-            Input = Backend,
+            Input = Touches,
             HookAssemblies = hookAssemblies ?? Array.Empty<Assembly>(),
             PaceFrames = false,
         });
@@ -45,6 +46,9 @@ public sealed class TestPlayer : IDisposable
     public ManualClock Clock { get; }
 
     public HeadlessBackend Backend { get; }
+
+    /// <summary>Scripted fingers: put them down, move and lift them, then step.</summary>
+    public ScriptedInput Touches { get; }
 
     /// <summary>Real seconds each <see cref="Step()"/> takes.</summary>
     public float FrameTime { get; set; }

@@ -54,6 +54,11 @@ public sealed class StubClient
         catch (ObjectDisposedException)
         {
         }
+        catch (Exception e)
+        {
+            // A fault of this connection must not end the process: drop the connection, keep the game.
+            Ostrik.Debug.LogException(e);
+        }
         Close();
     }
 
@@ -84,9 +89,9 @@ public sealed class StubClient
         {
             json = StubJson.Write(answer);
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
-            var id = answer is StubResponse r ? r.id : -1;
+            var id = answer switch { StubResponse r => r.id, StubErrorResponse f => f.id, _ => -1 };
             json = StubJson.Write(StubErrorResponse.Create(id, "2.0", -32000, $"invalid request: {e.Message}\n{e.StackTrace}"));
         }
         var payload = Encoding.UTF8.GetBytes(json);

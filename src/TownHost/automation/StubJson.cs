@@ -40,12 +40,21 @@ public static class StubJson
         WriteValue(sb, value, 0);
     }
 
-    private const int MaxDepth = 64;
+    // Deep enough for the tree dump of any real hierarchy (two levels per generation).
+    private const int MaxDepth = 256;
+
+    /// <summary>
+    /// Longest text written (32 Mi characters), far beyond any real answer; it stops a graph of objects whose fields
+    /// share each other from being written out exponentially.
+    /// </summary>
+    public const int MaxWriteLength = 32 * 1024 * 1024;
 
     private static void WriteValue(StringBuilder sb, object? value, int depth)
     {
         if (depth > MaxDepth)
             throw new InvalidOperationException("JSON value nested too deeply");
+        if (sb.Length > MaxWriteLength)
+            throw new InvalidOperationException("JSON value too long");
         switch (value)
         {
             case null:

@@ -4,29 +4,19 @@ using Ostrik;
 
 namespace Vorpin.Stubs;
 
+/// <summary>The command table and the commands that read or change one element.</summary>
 public sealed partial class StubServer
 {
     public const string StubVersion = "0.0.12.2";
 
-    private readonly Dictionary<int, Scenoid> cache = new();
-    private Dictionary<string, object?>? highlightRect;
-
-    /// <summary>Forgets the cached elements and the highlight (the stub's component is going).</summary>
-    public void CleanUp()
-    {
-        cache.Clear();
-        highlightRect = null;
-    }
-
-    /// <summary>Draws the highlighted rectangle, if any, in the GUI pass.</summary>
-    internal void DrawHighlight()
-    {
-        if (highlightRect is null)
-            return;
-    }
+    private static readonly NormalizedRect WholeScreen = new(0, 0, 1, 1);
 
     private void RegisterCommands(Dictionary<string, StubCommand> table)
     {
+        table["get_element_ids"] = GetElementIds;
+        table["get_rect"] = args => GetRect(ResolveElement(args)).ToJson();
+        table["get_text"] = args => GetText(ResolveElement(args));
+        table["set_text"] = SetText;
         table["get_version"] = _ => new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["stub_version"] = StubVersion,
@@ -34,24 +24,35 @@ public sealed partial class StubServer
             ["app_version"] = Application.version,
             ["app_id"] = Application.identifier,
         };
-        table["get_visual_rect"] = _ => Rect(0, 0, 1, 1);
+        table["get_parent"] = GetParent;
+        table["get_children"] = GetChildren;
+        table["get_element_info"] = args => GetElementInfo(ResolveElement(args));
+        table["get_visual_rect"] = _ => WholeScreen.ToJson();
+        table["is_visible"] = args => IsVisible(ResolveElement(args));
+        table["is_enabled"] = args => IsEnabled(ResolveElement(args));
+        table["is_checked"] = args =>
+        {
+            var e = ResolveElement(args);
+            return IsChecked(e) ?? throw new ActionError($"{e} got no toggle component");
+        };
         table["get_current_scene_name"] = _ => SceneManager.GetActiveScene().name;
+        table["get_type"] = args => ShortTypeName(ResolveElement(args));
+        table["highlight_rect"] = HighlightRectCommand;
+        table["hide_highlight_rect"] = HideHighlightCommand;
+        table["get_ui_tree"] = GetUITree;
+        table["call_method"] = CallMethod;
         table["load_scene"] = LoadScene;
+        table["get_texture"] = args => GetTexture(ResolveElement(args));
     }
 
-    private static Dictionary<string, object?> Rect(double left, double top, double width, double height) => new(StringComparer.Ordinal)
-    {
-        ["left"] = left,
-        ["top"] = top,
-        ["width"] = width,
-        ["height"] = height,
-    };
-
+    /// <summary>Queues the load and answers at once; a scene no source knows is refused rather than failing later.</summary>
     private static object? LoadScene(Dictionary<string, object?> args)
     {
         var name = Required<string>(args, "scene_name");
         var single = Required<bool>(args, "single_mode");
         var sync = Required<bool>(args, "sync");
+        if (!SceneManager.CanLoadScene(name))
+            throw new ActionError($"scene_name={name} not found");
         var mode = single ? LoadSceneMode.Single : LoadSceneMode.Additive;
         if (sync)
             SceneManager.LoadScene(name, mode);
@@ -60,7 +61,7 @@ public sealed partial class StubServer
         return null;
     }
 
-    /// <summary>A parameter that must be present (a null value is allowed only for reference types).</summary>
+    /// <summary>A parameter that must be present (a null value is allowed only for reference and nullable types).</summary>
     internal static T Required<T>(Dictionary<string, object?> args, string key)
     {
         if (!args.TryGetValue(key, out var value))
@@ -69,6 +70,21 @@ public sealed partial class StubServer
             return typed;
         if (value is null && default(T) is null)
             return default!;
-        throw new ActionError($"parameter {key} must be {typeof(T).Name}, got {value?.GetType().Name ?? "null"}");
+        throw new ActionError($"parameter {key} must be {Describe(typeof(T))}, got {value?.GetType().Name ?? "null"}");
+    }
+
+    private static string Describe(Type t)
+    {
+        var inner = Nullable.GetUnderlyingType(t);
+        var name = (inner ?? t) switch
+        {
+            var x when x == typeof(int) => "an integer",
+            var x when x == typeof(bool) => "a boolean",
+            var x when x == typeof(string) => "a string",
+            var x when x == typeof(List<object?>) => "a list",
+            var x when x == typeof(Dictionary<string, object?>) => "an object",
+            var x => x.Name,
+        };
+        return inner is null ? name : name + " or null";
     }
 }

@@ -21,6 +21,9 @@ public sealed partial class StubServer : IDisposable
     /// <summary>Largest message accepted (16 MiB); a longer declared length closes the connection.</summary>
     public const int MaxMessageLength = 16 * 1024 * 1024;
 
+    /// <summary>Connections served at once (each has its own thread); more are closed as they arrive.</summary>
+    public const int MaxClients = 128;
+
     private readonly Socket s;
     private readonly List<StubClient> clients = new();
     private readonly object locker = new();
@@ -81,6 +84,8 @@ public sealed partial class StubServer : IDisposable
             {
                 return;
             }
+            if (!Admit(connection))
+                continue;
             connection.NoDelay = true;
             var client = new StubClient(connection, this);
             lock (locker)
@@ -90,10 +95,39 @@ public sealed partial class StubServer : IDisposable
                     client.Close();
                     return;
                 }
+                if (clients.Count >= MaxClients)
+                {
+                    client.Close();
+                    continue;
+                }
                 clients.Add(client);
             }
-            client.Start();
+            try
+            {
+                client.Start();
+            }
+            catch (OutOfMemoryException)
+            {
+                // No thread for it: refuse this connection, keep serving the others.
+                client.Close();
+            }
         }
+    }
+
+    /// <summary>Lets in only peers of the game's own user (see <see cref="LoopbackPeer"/>); closes the rest.</summary>
+    private static bool Admit(Socket connection)
+    {
+        try
+        {
+            if (connection.RemoteEndPoint is IPEndPoint peer && connection.LocalEndPoint is IPEndPoint local && LoopbackPeer.IsAllowed(peer, local))
+                return true;
+            Debug.LogWarning("Ostrik Stub refused a connection of another user.");
+        }
+        catch (SocketException)
+        {
+        }
+        connection.Close();
+        return false;
     }
 
     internal void RemoveClient(StubClient client)
@@ -131,23 +165,43 @@ public sealed partial class StubServer : IDisposable
             while (actions.Count > 0)
             {
                 var (command, context) = actions.Dequeue();
-                try
-                {
-                    context.result = command(context.data);
-                    context.raised = false;
-                }
-                catch (ActionError e)
-                {
-                    context.result = ErrorObject(e.Code, e.Message);
-                    context.raised = true;
-                }
-                catch (Exception e)
-                {
-                    context.result = ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
-                    context.raised = true;
-                }
+                context.result = Run(command, context.data, out var raised);
+                context.raised = raised;
                 context.handle.Set();
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs a command on the calling thread, which must be the main thread, exactly as a request would run it:
+    /// the result, or (with <paramref name="raised"/> set) the error object. For in-process callers and tests.
+    /// </summary>
+    public object? Execute(string method, Dictionary<string, object?>? args, out bool raised)
+    {
+        if (!TryGetCommand(method, out var command))
+        {
+            raised = true;
+            return ErrorObject(-32000, $"method={method} not recognized");
+        }
+        return Run(command, args ?? new Dictionary<string, object?>(StringComparer.Ordinal), out raised);
+    }
+
+    private static object? Run(StubCommand command, Dictionary<string, object?> data, out bool raised)
+    {
+        raised = false;
+        try
+        {
+            return command(data);
+        }
+        catch (ActionError e)
+        {
+            raised = true;
+            return ErrorObject(e.Code, e.Message);
+        }
+        catch (Exception e)
+        {
+            raised = true;
+            return ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
         }
     }
 

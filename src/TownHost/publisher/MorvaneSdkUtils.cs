@@ -1,3 +1,4 @@
+using Brindor.Utils;
 using System;
 using System.Collections.Generic;
 using System.Globalization;

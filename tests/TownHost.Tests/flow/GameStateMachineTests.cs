@@ -7,6 +7,8 @@ using Controllers.GameStates;
 using Ostrik;
 using Ostrik.Addressables;
 using Ostrik.Testing;
+using UIs.Widgets;
+using UIs.Widgets.Toasts;
 
 namespace TownHost.Tests.Flow;
 
@@ -15,20 +17,38 @@ public sealed class GameStateMachineTests : IDisposable
     private static readonly List<string> Calls = new();
     private readonly TestPlayer _player = new();
     private readonly LogCapture _log = new();
-    private readonly List<string> _tips = new();
+    private readonly RecordingToastPanel _toasts;
 
     public GameStateMachineTests()
     {
         Calls.Clear();
         GameGlobal.InitEnterPlay();
         TypeCacheUtil.InitEnterPlay();
-        GameStateMachine.showTip = _tips.Add;
         GameStateMachine.contentLoader = null;
+        // The persistent UI root the machine's toast goes to; it survives the scene loads below.
+        var ui = new Scenoid("UIGeneric");
+        var toasts = new Scenoid("Toasts");
+        toasts.transform.SetParent(ui.transform, false);
+        _toasts = toasts.AddComponent<RecordingToastPanel>();
+        ui.AddComponent<UIGeneric>();
+    }
+
+    /// <summary>The toast texts shown, one entry per call (the panel itself folds repeats of the oldest text into one row).</summary>
+    private List<string> _tips => _toasts.shown;
+
+    private sealed class RecordingToastPanel : ToastTipPanel
+    {
+        public readonly List<string> shown = new();
+
+        public override void ShowMessage(string? msg)
+        {
+            shown.Add(msg ?? string.Empty);
+            base.ShowMessage(msg);
+        }
     }
 
     public void Dispose()
     {
-        GameStateMachine.showTip = null;
         GameStateMachine.contentLoader = null;
         _log.Dispose();
         _player.Dispose();

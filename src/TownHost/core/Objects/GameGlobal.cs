@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Threading;
 using Brindor.Utils;
 using Ostrik;
 
@@ -20,26 +19,8 @@ public static class GameGlobal
 
     public static event ModuleInitProgress? onModuleInitProgress
     {
-        add
-        {
-            ModuleInitProgress? current = _onModuleInitProgress, seen;
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref _onModuleInitProgress, (ModuleInitProgress?)Delegate.Combine(seen, value), seen);
-            }
-            while (current != seen);
-        }
-        remove
-        {
-            ModuleInitProgress? current = _onModuleInitProgress, seen;
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref _onModuleInitProgress, (ModuleInitProgress?)Delegate.Remove(seen, value), seen);
-            }
-            while (current != seen);
-        }
+        add => AtomicEvent.Add(ref _onModuleInitProgress, value);
+        remove => AtomicEvent.Remove(ref _onModuleInitProgress, value);
     }
 
     /// <summary>Empties the registry without releasing anything (once, before the first scene).</summary>

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Threading.Tasks;
 using Brindor.Objects;
 using Ostrik;
+using UIs.Widgets;
 
 namespace Controllers.GameStates;
 
@@ -24,9 +25,6 @@ public class GameStateMachine : ScriptBehaviour
 
     /// <summary>How states reach their loading screens and scenes; set by the asset system.</summary>
     public static IStateContentLoader? contentLoader { get; set; }
-
-    /// <summary>Shows the in-transit tip; the dialog layer installs the toast.</summary>
-    public static Action<string>? showTip { get; set; }
 
     public GameState? CurrentState => _currentState;
 
@@ -120,10 +118,7 @@ public class GameStateMachine : ScriptBehaviour
     {
         if (IsAnyStateInTransit())
         {
-            if (showTip is not null)
-                showTip(tipInTransit);
-            else
-                Debug.Log(tipInTransit);
+            UIGeneric.ShowToastTip(tipInTransit);
             return;
         }
         var state = GetState(stateName);

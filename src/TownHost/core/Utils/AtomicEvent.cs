@@ -2,7 +2,7 @@ using System;
 using System.Threading;
 using Ostrik;
 
-namespace Thirds.Morvane;
+namespace Brindor.Utils;
 
 /// <summary>Static events that other threads may subscribe to: add and remove with a compare-and-swap loop.</summary>
 internal static class AtomicEvent

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Stub.Benchmarks.GetTextRoundTripBenchmarks).Assembly).Run(args);

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Tolva.Benchmarks.CallLuaFunctionBenchmarks).Assembly).Run(args);

@@ -1,0 +1,144 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Brindor.Loggers;
+using Ostrik;
+using Serilog;
+using Serilog.Core;
+using Serilog.Events;
+
+namespace TownHost.Benchmarks;
+
+/// <summary>
+/// Records per second through the log-file writer into a real file, against Serilog's async file sink writing
+/// the same lines, from one and from eight producer threads. An operation is one record, counted only once it
+/// is in the file. Allocated bytes cover the whole process (the writers included); the bytes the producer
+/// threads alone allocate per record are printed at cleanup as "// producer bytes per record".
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LogFileBenchmarks
+{
+    private const int Records = 1 << 14;
+    private const int Producers = 8;
+    private const string Message = "Resident 42 walked from the bakery to the town square";
+
+    private string _folder = string.Empty;
+    private LogFileHandler? _handler;
+    private Serilog.Core.Logger? _serilog;
+    private readonly CountingSink _serilogWritten = new();
+    private WorkerTeam? _handlerTeam;
+    private WorkerTeam? _serilogTeam;
+    private long _expected;
+    private long _producerBytes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "townhost-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_folder, "gamelogs"));
+        Application.persistentDataPath = _folder;
+        _handler = new LogFileHandler("gamelogs/handler.log");
+        _handler.Start(listenToEngine: false);
+        // Same line layout; blockWhenFull so that no record is dropped when the producers run ahead.
+        _serilog = new LoggerConfiguration()
+            .MinimumLevel.Verbose()
+            .WriteTo.Async(a =>
+            {
+                a.File(Path.Combine(_folder, "gamelogs", "serilog.log"),
+                    outputTemplate: "[{Timestamp:yyyy-MM-dd HH:mm:ss.fff}][Log]      {Message:lj}{NewLine}",
+                    formatProvider: CultureInfo.InvariantCulture);
+                a.Sink(_serilogWritten);
+            }, bufferSize: 10_000, blockWhenFull: true)
+            .CreateLogger();
+        _handlerTeam = new WorkerTeam(Producers, _ => ProduceHandler(Records / Producers));
+        _serilogTeam = new WorkerTeam(Producers, _ => ProduceSerilog(Records / Producers));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// producer bytes per record (last invocation): {Volatile.Read(ref _producerBytes) / (double)Records:F2}");
+        _handlerTeam?.Dispose();
+        _serilogTeam?.Dispose();
+        _handler?.Dispose();
+        _serilog?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    [BenchmarkCategory("1 producer")]
+    public void Serilog_async_file_1_producer()
+    {
+        Interlocked.Exchange(ref _producerBytes, 0);
+        ProduceSerilog(Records);
+        WaitFor(() => _serilogWritten.Count);
+    }
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    [BenchmarkCategory("1 producer")]
+    public void LogFileHandler_1_producer()
+    {
+        Interlocked.Exchange(ref _producerBytes, 0);
+        ProduceHandler(Records);
+        WaitFor(() => _handler!.RecordsWritten);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    [BenchmarkCategory("8 producers")]
+    public void Serilog_async_file_8_producers()
+    {
+        Interlocked.Exchange(ref _producerBytes, 0);
+        _serilogTeam!.Run();
+        WaitFor(() => _serilogWritten.Count);
+    }
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    [BenchmarkCategory("8 producers")]
+    public void LogFileHandler_8_producers()
+    {
+        Interlocked.Exchange(ref _producerBytes, 0);
+        _handlerTeam!.Run();
+        WaitFor(() => _handler!.RecordsWritten);
+    }
+
+    private void ProduceHandler(int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var handler = _handler!;
+        for (var i = 0; i < count; i++)
+            handler.HandleLog(Message, string.Empty, LogType.Log);
+        Interlocked.Add(ref _producerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private void ProduceSerilog(int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var logger = _serilog!;
+        for (var i = 0; i < count; i++)
+            logger.Information(Message);
+        Interlocked.Add(ref _producerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // The invocation ends once every record it produced is in the file.
+    private void WaitFor(Func<long> written)
+    {
+        _expected += Records;
+        var spin = default(SpinWait);
+        while (written() < _expected)
+            spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    private sealed class CountingSink : ILogEventSink
+    {
+        private long _count;
+
+        public long Count => Volatile.Read(ref _count);
+
+        public void Emit(LogEvent logEvent) => Interlocked.Increment(ref _count);
+    }
+}

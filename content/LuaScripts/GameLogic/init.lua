@@ -1,0 +1,46 @@
+-- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
+local GameMain = g.Class()
+
+function GameMain:ctor()
+  self.frame = 0
+  self.lateFrame = 0
+  self.time = 0
+  self.day = 1
+  self.residents = {}
+  for i, spot in ipairs(g.config.spots) do
+    self.residents[i] = { id = i, name = 'resident' .. i, spot = spot }
+  end
+  self.pauses = {}
+end
+
+function GameMain:tick()
+  self.frame = self.frame + 1
+  self.time = self.time + CS.Ostrik.Time.deltaTime
+  if self.time >= g.config.dayLengthSeconds then
+    self.time = self.time - g.config.dayLengthSeconds
+    self.day = self.day + 1
+  end
+end
+
+function GameMain:lateTick()
+  self.lateFrame = self.lateFrame + 1
+end
+
+-- Pausing saves the town; the save takes two steps (encode, then keep the snapshot).
+function GameMain:onAppPause(pause, step)
+  self.pauses[#self.pauses + 1] = step
+  if not pause then return true end
+  if step == 1 then
+    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = 10 } })
+    return false
+  end
+  self.snapshot = g.msgpack.pack(self.day, #self.saveBytes)
+  return true
+end
+
+function GameMain:release()
+  self.released = true
+  g.log('GameMain released on day %d', self.day)
+end
+
+g.GameMain = GameMain.new()

@@ -1,0 +1,185 @@
+using System;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Ostrik.Raylib;
+
+/// <summary>What the window should be.</summary>
+public sealed class RaylibHostOptions
+{
+    public string title = "TownHost";
+    public int width = 540;
+    public int height = 960;
+
+    /// <summary>The device emulated: its safe area scales with the window.</summary>
+    public DeviceProfile? device;
+
+    public bool resizable = true;
+
+    /// <summary>Saves a PNG of the frame after <see cref="screenshotFrames"/> frames, then asks to close.</summary>
+    public string? screenshotPath;
+
+    public int screenshotFrames = 1;
+}
+
+/// <summary>Raised when no window can be opened (no display).</summary>
+public sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// The desktop window: renders the engine's model, feeds mouse and keyboard (the mouse as touches), follows the
+/// window's size, focus and close button, and plays audio when a device exists.
+/// </summary>
+public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly MouseTouchEmulator _mouse = new();
+    private readonly StringBuilder _typed = new();
+    private Player? _player;
+    private bool _focused = true;
+    private int _frames;
+    private bool _screenshotTaken;
+    private bool _disposed;
+
+    public const string NoDisplayMessage =
+        "No display found: the window cannot open. Run with --headless, or under a virtual display: xvfb-run -a <command>.";
+
+    private RaylibHost(RaylibHostOptions options)
+    {
+        _options = options;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady())
+            throw new NoDisplayException(NoDisplayMessage);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+        _renderer = new RaylibRenderer();
+        _audio = RaylibAudio.TryCreate();
+        SyncScreen();
+    }
+
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
+    public static RaylibHost Create(RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException(NoDisplayMessage);
+        return new RaylibHost(options);
+    }
+
+    /// <summary>Connects focus changes to the player (pause and resume).</summary>
+    public void Attach(Player player)
+    {
+        _player = player;
+        if (_audio is not null)
+            AudioSettings.backend = _audio;
+        // A new player resets the screen, so the window's size and safe area go in again.
+        SyncScreen(force: true);
+    }
+
+    public bool CloseRequested => _screenshotTaken || WindowShouldClose();
+
+    /// <summary>Seconds of the last frame spent submitting Raylib draw calls for meshes.</summary>
+    public double LastDrawCallSeconds => _renderer.DrawCallSeconds;
+
+    private void SyncScreen(bool force = false)
+    {
+        var w = Math.Max(1, GetScreenWidth());
+        var h = Math.Max(1, GetScreenHeight());
+        if (!force && w == Screen.width && h == Screen.height)
+            return;
+        Rect? safe = null;
+        if (_options.device is { } d)
+        {
+            var sx = w / (float)d.width;
+            var sy = h / (float)d.height;
+            safe = new Rect(d.safeArea.x * sx, d.safeArea.y * sy, d.safeArea.width * sx, d.safeArea.height * sy);
+        }
+        Screen.SetSize(w, h, safe);
+    }
+
+    public void Poll()
+    {
+        SyncScreen();
+        var focused = IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _player?.SetFocus(focused);
+        }
+        var m = GetMousePosition();
+        var pos = new Vector2(m.X, Screen.height - m.Y);
+        _mouse.Update(pos, IsMouseButtonDown(MouseButton.Left), IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove());
+        KeyMap.Feed();
+        _typed.Clear();
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0)
+            Input.FeedInputString(_typed.ToString());
+        _audio?.Update();
+    }
+
+    /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>
+    public double LastRenderSeconds { get; private set; }
+
+    public void Render()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginDrawing();
+        _renderer.Render(Screen.width, Screen.height);
+        LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    public void Present()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _renderer.DrawGui(Screen.width, Screen.height);
+        _frames++;
+        if (_options.screenshotPath is { } path && !_screenshotTaken && _frames >= _options.screenshotFrames)
+        {
+            SaveScreenshot(path);
+            _screenshotTaken = true;
+        }
+        if (ScreenCapture.TakeRequest() is { } requested)
+            SaveScreenshot(requested);
+        EndDrawing();
+        LastRenderSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (!ok)
+            Debug.LogError($"The screenshot could not be written to '{path}'.");
+        else
+            Debug.Log($"Screenshot saved to {path} after {_frames} frames.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (AudioSettings.backend == _audio)
+            AudioSettings.backend = new HeadlessAudio();
+        _audio?.Dispose();
+        _renderer.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,24 @@
+using System;
+using System.Collections.Generic;
+
+namespace Ostrik;
+
+/// <summary>
+/// What a render backend reads each frame: the enabled cameras in depth order, renderers and lights. Views are
+/// valid for the current frame only and must not be changed.
+/// </summary>
+public static class RenderModel
+{
+    public static IReadOnlyList<Camera> CamerasByDepth => Camera.SortedByDepth;
+
+    public static ReadOnlySpan<Renderer> Renderers => Renderer.All.Items;
+
+    public static ReadOnlySpan<Light> Lights => Light.All.Items;
+
+    /// <summary>Raised when a texture is destroyed or a render texture released, so a backend frees its GPU copy.</summary>
+    public static event Action<Texture>? TextureReleased
+    {
+        add => Texture.Released += value;
+        remove => Texture.Released -= value;
+    }
+}

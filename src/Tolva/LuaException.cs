@@ -1,0 +1,42 @@
+using System;
+
+namespace Tolva;
+
+/// <summary>
+/// A Lua error seen from C#: the Lua message with the Lua traceback of where it was raised. When the error
+/// started as a host exception thrown under a Lua call, that exception is the inner exception.
+/// </summary>
+public class LuaException : Exception
+{
+    public LuaException()
+    {
+    }
+
+    public LuaException(string message)
+        : base(message)
+    {
+    }
+
+    public LuaException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+}
+
+/// <summary>A bad argument given by a script to a host member; becomes the usual "bad argument" Lua error.</summary>
+public sealed class LuaArgumentException : LuaException
+{
+    public LuaArgumentException(string message)
+        : base(message)
+    {
+    }
+
+    public LuaArgumentException()
+    {
+    }
+
+    public LuaArgumentException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+}

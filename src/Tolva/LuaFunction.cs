@@ -1,0 +1,376 @@
+using System;
+using System.Runtime.CompilerServices;
+using Tolva.Translation;
+using static Tolva.Native.LuaNative;
+
+namespace Tolva;
+
+/// <summary>
+/// A Lua function held by C#. The typed calls push numbers, booleans, strings and host objects without
+/// boxing and read typed results; a Lua error comes out as a <see cref="LuaException"/> with the traceback.
+/// </summary>
+public sealed class LuaFunction : LuaBase
+{
+    internal LuaFunction(LuaEnv env, nint L, int idx)
+        : base(env, L, idx)
+    {
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Begin(out nint L)
+    {
+        L = StateForCall();
+        var top = lua_gettop(L);
+        if (lua_checkstack(L, 8) == 0)
+            throw new LuaException("stack overflow");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Run(nint L, int top, int nargs, int nresults)
+    {
+        var status = lua_pcall(L, nargs, nresults, top + 1);
+        if (status != LUA_OK)
+            throw Env.PopError(L, top, status);
+    }
+
+    public void Call()
+    {
+        var top = Begin(out var L);
+        try
+        {
+            Run(L, top, 0, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            Run(L, top, 1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            Run(L, top, 2, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            Run(L, top, 3, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            LuaStack.Push(L, a4);
+            Run(L, top, 4, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            LuaStack.Push(L, a4);
+            LuaStack.Push(L, a5);
+            Run(L, top, 5, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<TResult>()
+    {
+        var top = Begin(out var L);
+        try
+        {
+            Run(L, top, 0, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<T1, TResult>(T1 a1)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            Run(L, top, 1, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            Run(L, top, 2, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            Run(L, top, 3, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            LuaStack.Push(L, a4);
+            Run(L, top, 4, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public TResult Func<T1, T2, T3, T4, T5, TResult>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            LuaStack.Push(L, a4);
+            LuaStack.Push(L, a5);
+            Run(L, top, 5, 1);
+            return LuaStack.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls and reports whether the first result is true in Lua's sense (neither nil nor false).</summary>
+    public bool Invoke()
+    {
+        var top = Begin(out var L);
+        try
+        {
+            Run(L, top, 0, 1);
+            return lua_toboolean(L, -1) != 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public bool Invoke<T1>(T1 a1)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            Run(L, top, 1, 1);
+            return lua_toboolean(L, -1) != 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public bool Invoke<T1, T2>(T1 a1, T2 a2)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            Run(L, top, 2, 1);
+            return lua_toboolean(L, -1) != 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public bool Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var top = Begin(out var L);
+        try
+        {
+            LuaStack.Push(L, a1);
+            LuaStack.Push(L, a2);
+            LuaStack.Push(L, a3);
+            Run(L, top, 3, 1);
+            return lua_toboolean(L, -1) != 0;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls with boxed arguments and returns every result (integers as long, floats as double).</summary>
+    public object?[] CallAll(params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var L = StateForCall();
+        var top = lua_gettop(L);
+        if (lua_checkstack(L, args.Length + 4) == 0)
+            throw new LuaException("stack overflow");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        try
+        {
+            foreach (var a in args)
+                LuaStack.PushAny(L, a);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        Run(L, top, args.Length, LUA_MULTRET);
+        return LuaStack.PopResults(L, top);
+    }
+
+    /// <summary>Calls with boxed arguments and converts the first result to <paramref name="resultType"/>.</summary>
+    internal object? CallBoxed(object?[] args, Type resultType, LuaTable? self)
+    {
+        var L = StateForCall();
+        var top = lua_gettop(L);
+        if (lua_checkstack(L, args.Length + 5) == 0)
+            throw new LuaException("stack overflow");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        var n = args.Length;
+        try
+        {
+            if (self is not null)
+            {
+                self.PushTo(L);
+                n++;
+            }
+            foreach (var a in args)
+                LuaStack.PushAny(L, a);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        Run(L, top, n, 1);
+        try
+        {
+            if (resultType == typeof(void))
+                return null;
+            if (LuaStack.TryGetObject(L, -1, resultType, out var value) && (value is not null || !resultType.IsValueType))
+                return value;
+            if (lua_type(L, -1) == LUA_TNIL)
+                return resultType.IsValueType ? Activator.CreateInstance(resultType) : null;
+            throw new LuaException($"cannot convert a Lua {LuaStack.TypeName(L, -1)} to {resultType.Name}");
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function; the same one for the same function.</summary>
+    public TDelegate Cast<TDelegate>()
+        where TDelegate : Delegate
+    {
+        var L = StateForCall();
+        var top = lua_gettop(L);
+        PushTo(L);
+        try
+        {
+            return (TDelegate)LuaDelegates.Get(Env, L, -1, typeof(TDelegate));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+using static Tolva.Native.LuaNative;
+
+namespace Tolva.Translation;
+
+/// <summary>
+/// Host objects living in one Lua state. Each object gets an index and one userdata; a weak-valued table
+/// maps indices back to their userdata, so the same object is the same userdata for as long as Lua holds
+/// it. The userdata's finaliser gives the index back and lets the object go.
+/// </summary>
+internal sealed unsafe class ObjectTranslator
+{
+    private readonly LuaEnv _env;
+    private readonly Dictionary<object, int> _indices = new(256, ReferenceEqualityComparer.Instance);
+    private object?[] _objects = new object?[256];
+    private int[] _free = new int[64];
+    private int _freeCount;
+    private int _next = 1;
+    private int _cacheRef;
+
+    internal ObjectTranslator(LuaEnv env)
+    {
+        _env = env;
+    }
+
+    /// <summary>Objects currently held by Lua.</summary>
+    internal int Count => _indices.Count;
+
+    internal void Init(nint L)
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__mode");
+        LuaStack.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal object? Get(int index) => (uint)index < (uint)_objects.Length ? _objects[index] : null;
+
+    internal void PushObject(nint L, object o)
+    {
+        if (_indices.TryGetValue(o, out var index))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            if (lua_rawgeti(L, -1, index) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            // The old userdata is garbage but not finalised yet: it keeps its index until its finaliser runs.
+            lua_pop(L, 2);
+        }
+        index = Allocate(o);
+        _indices[o] = index;
+        var p = (uint*)lua_newuserdata(L, UserdataLayout.ObjectSize);
+        p[0] = UserdataLayout.ObjectMagic;
+        p[1] = (uint)index;
+        _env.Types.PushObjectMetatable(L, o.GetType());
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, index);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Called by the userdata finaliser.</summary>
+    internal void Collect(int index)
+    {
+        if ((uint)index >= (uint)_objects.Length)
+            return;
+        var o = _objects[index];
+        if (o is null)
+            return;
+        _objects[index] = null;
+        if (_indices.TryGetValue(o, out var current) && current == index)
+            _indices.Remove(o);
+        if (_freeCount == _free.Length)
+            Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = index;
+    }
+
+    private int Allocate(object o)
+    {
+        int index;
+        if (_freeCount > 0)
+        {
+            index = _free[--_freeCount];
+        }
+        else
+        {
+            index = _next++;
+            if (index >= _objects.Length)
+                Array.Resize(ref _objects, _objects.Length * 2);
+        }
+        _objects[index] = o;
+        return index;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_objects);
+        _indices.Clear();
+        _freeCount = 0;
+        _next = 1;
+    }
+}

@@ -1,0 +1,232 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using System.Threading;
+using Brindor.Loggers;
+using Ostrik;
+using Ostrik.Testing;
+
+namespace TownHost.Tests.Core;
+
+public sealed partial class LogFileHandlerTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    private readonly TestPlayer _player = new();
+    private readonly LogCapture _log = new();
+    private LogFileHandler? _handler;
+
+    public void Dispose()
+    {
+        _handler?.Dispose();
+        _log.Dispose();
+        _player.Dispose();
+    }
+
+    private LogFileHandler StartHandler(bool listenToEngine)
+    {
+        Directory.CreateDirectory(Path.Combine(_player.DataFolder, "gamelogs"));
+        _handler = new LogFileHandler("gamelogs/test.log");
+        _handler.Start(listenToEngine);
+        return _handler;
+    }
+
+    /// <summary>Stops the writer (it drains first) and reads what it wrote.</summary>
+    private string[] WrittenLines()
+    {
+        _handler!.StopWhenFinish(true);
+        Assert.True(_handler.WaitForWriter(Limit), "The writer did not drain in time.");
+        return File.ReadAllLines(_handler.FilePath);
+    }
+
+    private void WaitUntilWritten(long count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var spin = default(SpinWait);
+        while (_handler!.RecordsWritten < count)
+        {
+            Assert.True(clock.Elapsed < Limit, "The writer did not write in time.");
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    [GeneratedRegex(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\]")]
+    private static partial Regex Stamp();
+
+    public static TheoryData<LogType, string, bool> Records => new()
+    {
+        { LogType.Log, "[Log]      ", false },
+        { LogType.Warning, "[Warning]  ", false },
+        { LogType.Assert, "[Assert]   ", false },
+        { LogType.Error, "[Error]    ", true },
+        { LogType.Exception, "[Exception]", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_is_stamp_tag_and_message_with_the_stack_only_for_errors_and_exceptions(LogType type, string tag, bool withStack)
+    {
+        var handler = StartHandler(listenToEngine: false);
+        handler.HandleLog("something happened", "   at Town.Walk()\n   at Town.Tick()\n", type);
+
+        var lines = WrittenLines();
+
+        Assert.Matches(Stamp(), lines[0]);
+        Assert.Equal(tag + "something happened", Stamp().Replace(lines[0], string.Empty));
+        var expected = withStack
+            ? new[] { LogStringItem.StackTraceHeader, "   at Town.Walk()", "   at Town.Tick()" }
+            : Array.Empty<string>();
+        Assert.Equal(expected, lines.Skip(1));
+    }
+
+    [Fact]
+    public void Text_form_matches_the_record_layout_exactly()
+    {
+        var item = new LogStringItem
+        {
+            date = new DateTime(2024, 1, 31, 13, 5, 9, 123),
+            logTypeTag = "[Log]      ",
+            logString = "hello",
+        };
+        Assert.Equal("[2024-01-31 13:05:09.123][Log]      hello\n", item.ToString());
+
+        item.stackTrace = "  at A()\n";
+        Assert.Equal("[2024-01-31 13:05:09.123][Log]      hello\n" + LogStringItem.StackTraceHeader + "\n  at A()\n", item.ToString());
+    }
+
+    [Theory]
+    [InlineData(LogType.Log, LogType.Log, true)]
+    [InlineData(LogType.Log, LogType.Exception, true)]
+    [InlineData(LogType.Warning, LogType.Error, true)]
+    [InlineData(LogType.Warning, LogType.Assert, true)]
+    [InlineData(LogType.Warning, LogType.Warning, true)]
+    [InlineData(LogType.Warning, LogType.Log, false)]
+    [InlineData(LogType.Warning, LogType.Exception, true)]
+    [InlineData(LogType.Error, LogType.Assert, false)]
+    [InlineData(LogType.Exception, LogType.Exception, true)]
+    [InlineData(LogType.Exception, LogType.Error, false)]
+    public void Filter_passes_as_severe_or_worse_and_always_exceptions(LogType filter, LogType type, bool passes)
+    {
+        var handler = StartHandler(listenToEngine: false);
+        Assert.Equal(passes, handler.TestFilterLogType(filter, type));
+    }
+
+    [Fact]
+    public void Nothing_passes_before_start_and_messages_before_start_are_dropped()
+    {
+        Directory.CreateDirectory(Path.Combine(_player.DataFolder, "gamelogs"));
+        _handler = new LogFileHandler("gamelogs/test.log");
+        Assert.False(_handler.TestFilterLogType(LogType.Log, LogType.Exception));
+        _handler.HandleLog("too early", string.Empty, LogType.Error);
+
+        _handler.Start(listenToEngine: false);
+        _handler.HandleLog("in time", string.Empty, LogType.Log);
+
+        var lines = WrittenLines();
+        Assert.Single(lines);
+        Assert.EndsWith("in time", lines[0]);
+    }
+
+    [Fact]
+    public void File_filter_drops_records_below_it()
+    {
+        var handler = StartHandler(listenToEngine: false);
+        handler.filterInFile = LogType.Warning;
+        handler.HandleLog("chatter", string.Empty, LogType.Log);
+        handler.HandleLog("careful", string.Empty, LogType.Warning);
+        handler.HandleLog("crash", "   at X()", LogType.Exception);
+
+        var lines = WrittenLines();
+
+        Assert.Equal(new[] { "[Warning]  careful", "[Exception]crash", LogStringItem.StackTraceHeader, "   at X()" }, lines.Select(l => Stamp().Replace(l, string.Empty)));
+    }
+
+    [Fact]
+    public void A_second_start_does_not_copy_engine_messages_twice_and_stopping_stops_listening()
+    {
+        var handler = StartHandler(listenToEngine: true);
+        handler.Start(listenToEngine: true);
+
+        Debug.Log("once");
+        Debug.LogWarning("twice?");
+        var lines = WrittenLines();
+        Debug.Log("after the stop");
+
+        Assert.Equal(new[] { "[Log]      once", "[Warning]  twice?" }, lines.Select(l => Stamp().Replace(l, string.Empty)));
+        Assert.Equal(lines, File.ReadAllLines(handler.FilePath));
+    }
+
+    [Fact]
+    public void Engine_messages_from_several_threads_keep_each_threads_order_and_appear_once()
+    {
+        const int threads = 4;
+        const int perThread = 2000;
+        StartHandler(listenToEngine: true);
+
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+                Debug.Log("thread " + t + " line " + i);
+        }) { IsBackground = true }).ToList();
+        workers.ForEach(w => w.Start());
+        Assert.All(workers, w => Assert.True(w.Join(Limit)));
+
+        var next = new int[threads];
+        foreach (var line in WrittenLines())
+        {
+            var parts = Stamp().Replace(line, string.Empty)["[Log]      thread ".Length..].Split(" line ");
+            var thread = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(next[thread], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+            next[thread]++;
+        }
+        Assert.All(next, n => Assert.Equal(perThread, n));
+    }
+
+    [Fact]
+    public void Written_records_are_reused_and_a_bare_line_keeps_the_reused_records_stamp()
+    {
+        var handler = StartHandler(listenToEngine: false);
+        for (var i = 0; i < 50; i++)
+        {
+            handler.HandleLog("message " + i, string.Empty, LogType.Log);
+            WaitUntilWritten(i + 1);
+        }
+        Assert.Equal(1, handler.RecordsCreated);
+
+        handler.HandlePureLog("bare", resume: true);
+        var lines = WrittenLines();
+
+        Assert.Equal(51, lines.Length);
+        Assert.Equal(Stamp().Match(lines[49]).Value + "bare", lines[50]);
+        Assert.Equal(1, handler.RecordsCreated);
+    }
+
+    [Fact]
+    public void Dispose_drains_the_queue_and_closes_the_file()
+    {
+        var handler = StartHandler(listenToEngine: false);
+        for (var i = 0; i < 1000; i++)
+            handler.HandleLogItem("line " + i, null, "[Log]      ", "stamp", resume: i % 100 == 99);
+
+        handler.Dispose();
+
+        Assert.Equal(1000, handler.RecordsWritten);
+        Assert.Equal(Enumerable.Range(0, 1000).Select(i => "[Log]      line " + i), File.ReadAllLines(handler.FilePath).Select(l => Stamp().Replace(l, string.Empty)));
+        Assert.False(handler.started);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_says_so_once_and_the_handler_stays_unstarted()
+    {
+        // A folder where the file should be: opening it fails even for a privileged user.
+        Directory.CreateDirectory(Path.Combine(_player.DataFolder, "gamelogs", "test.log"));
+        _handler = new LogFileHandler("gamelogs/test.log");
+        _handler.Start(listenToEngine: true);
+        Debug.Log("still running");
+
+        Assert.False(_handler.started);
+        Assert.Single(_log.Messages(LogType.Warning), m => m.StartsWith("Log file ", StringComparison.Ordinal) && m.Contains("file logging is off", StringComparison.Ordinal));
+        _handler.HandleLogItem("ignored", null, null, null, resume: true);
+    }
+}
