@@ -17,13 +17,7 @@ public class LoaderData<TObject> : LoaderDataBase
     public void InitData(string opPath, OperationHandle<TObject> operation)
     {
         path = opPath;
-        if (request.IsValid())
-            request.Completed -= _completed;
-        request = default;
-        if (!operation.IsValid())
-            return;
-        request = operation;
-        request.Completed += _completed;
+        OperationHandle<TObject>.Rebind(ref request, operation, _completed);
     }
 
     private void call_state_completed(OperationHandle<TObject> handle)
