@@ -7,7 +7,7 @@ namespace Ostrik.Addressables;
 /// An empty key means "no asset".
 /// </summary>
 [Serializable]
-public class AssetReference
+public class AssetReference : IKeyEvaluator
 {
     [SerializeField]
     private string m_AssetGUID = string.Empty;

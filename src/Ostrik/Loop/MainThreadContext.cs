@@ -12,6 +12,7 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
     private readonly int _mainThreadId;
+    private readonly ManualResetEventSlim _posted = new(false);
 
     internal MainThreadContext(int mainThreadId)
     {
@@ -20,7 +21,17 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until something is posted (or was posted since the last frame ran the queue), at most
+    /// <paramref name="timeout"/>. For hosts and tests that wait for work finishing on other threads.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout) => !_queue.IsEmpty || _posted.Wait(timeout);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -58,6 +69,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call; later posts wait for the next frame.</summary>
     internal void RunPending()
     {
+        _posted.Reset();
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {

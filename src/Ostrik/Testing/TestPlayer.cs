@@ -109,6 +109,26 @@ public sealed class TestPlayer : IDisposable
     }
 
     /// <summary>
+    /// Steps frames without moving the clock until the condition holds, waiting between frames for work that
+    /// finishes on other threads (network and file transfers post their completion to the main thread). Unlike
+    /// <see cref="StepUntilIo"/> the clock stands still, so time-outs counted in real or game time do not run out.
+    /// False when it did not hold within <paramref name="realSeconds"/> of wall time.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, double realSeconds = 10)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(realSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Player.HasQuit || System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+                return condition();
+            Player.Context.WaitForPost(TimeSpan.FromMilliseconds(2));
+            Step(0f);
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Steps frames until the condition holds, waiting in real time between frames for work from other
     /// threads (sockets, files) to be posted to the main thread. For tests of real I/O.
     /// </summary>

@@ -1,0 +1,133 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Text.Json;
+
+namespace Ostrik.Addressables;
+
+/// <summary>What a reader gets: the location, its entry's bytes, the bundle it came from, and assets it may name.</summary>
+public sealed class AssetReadContext
+{
+    internal AssetReadContext(ResourceLocation location, byte[] bytes, IBundleResource bundle, IAssetResolver assets)
+    {
+        Location = location;
+        Bytes = bytes;
+        Bundle = bundle;
+        Assets = assets;
+    }
+
+    public ResourceLocation Location { get; }
+
+    /// <summary>The entry name (the location's internal id).</summary>
+    public string EntryName => Location.InternalId;
+
+    public byte[] Bytes { get; }
+
+    public IBundleResource Bundle { get; }
+
+    /// <summary>Resolves addresses the asset names; only assets in already opened bundles are found.</summary>
+    public IAssetResolver Assets { get; }
+}
+
+/// <summary>Turns an entry into an asset; throws with the reason when the entry is not what it should be.</summary>
+public delegate object AssetReader(AssetReadContext context);
+
+/// <summary>
+/// The resource types catalogues name, each with its run-time type and reader. Packages add theirs (animator
+/// controllers, behaviour trees) with <see cref="Register"/>.
+/// </summary>
+public static class AssetReaders
+{
+    public const string BundleTypeName = "Bundle";
+    public const string SceneTypeName = "Scene";
+    public const string TemplateTypeName = "Template";
+
+    private static readonly ConcurrentDictionary<string, (Type type, AssetReader? reader)> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, AssetReader> s_byType = new();
+
+    static AssetReaders()
+    {
+        s_byName[BundleTypeName] = (typeof(IBundleResource), null);
+        s_byName[SceneTypeName] = (typeof(SceneInstance), null);
+        Register("TextAsset", typeof(TextAsset), static c => new TextAsset(c.Bytes) { name = NameOf(c.EntryName) });
+        Register("Texture2D", typeof(Texture2D), static c => Texture2D.FromPng(c.Bytes, NameOf(c.EntryName)));
+        Register("Sprite", typeof(Sprite), static c => ReadSprite(c));
+        Register("SpriteAtlas", typeof(SpriteAtlas), static c => ReadAtlas(c));
+        Register("AudioClip", typeof(AudioClip), static c => AudioClip.FromWav(c.Bytes, NameOf(c.EntryName)));
+        Register(TemplateTypeName, typeof(Scenoid), static c => SceneDocument.BuildTemplate(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the template document has no root object"));
+    }
+
+    public static void Register(string typeName, Type type, AssetReader reader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(reader);
+        s_byName[typeName] = (type, reader);
+        s_byType[type] = reader;
+    }
+
+    public static Type? TypeOf(string typeName) => s_byName.TryGetValue(typeName, out var e) ? e.type : null;
+
+    internal static AssetReader? ReaderOf(Type type) => s_byType.GetValueOrDefault(type);
+
+    /// <summary>The catalogue name of a run-time type, or null when none is registered for it.</summary>
+    public static string? NameOf(Type type)
+    {
+        foreach (var (name, entry) in s_byName)
+        {
+            if (entry.type == type)
+                return name;
+        }
+        return null;
+    }
+
+    /// <summary>The asset's name: the entry's file name without its extension.</summary>
+    public static string NameOf(string entryName)
+    {
+        var slash = entryName.LastIndexOf('/');
+        var file = slash < 0 ? entryName : entryName[(slash + 1)..];
+        var dot = file.IndexOf('.', StringComparison.Ordinal);
+        return dot <= 0 ? file : file[..dot];
+    }
+
+    private static Sprite ReadSprite(AssetReadContext c)
+    {
+        var texture = Texture2D.FromPng(c.Bytes, NameOf(c.EntryName));
+        return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+    }
+
+    // An atlas entry is JSON: { "texture": entry name of a PNG in the same bundle, "pixelsPerUnit": 100,
+    // "sprites": [ { "name": "x", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t] } ] }.
+    private static SpriteAtlas ReadAtlas(AssetReadContext c)
+    {
+        using var doc = JsonDocument.Parse(c.Bytes);
+        var root = doc.RootElement;
+        var textureEntry = root.GetProperty("texture").GetString() ?? string.Empty;
+        var png = c.Bundle.ReadEntry(textureEntry) ?? throw new FormatException($"{c.EntryName}: texture '{textureEntry}' is not in bundle {c.Bundle.BundleName}");
+        var texture = Texture2D.FromPng(png, NameOf(textureEntry));
+        var ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+        var sprites = new List<Sprite>();
+        foreach (var s in root.GetProperty("sprites").EnumerateArray())
+        {
+            var r = Floats(s.GetProperty("rect"), 4);
+            var pivot = s.TryGetProperty("pivot", out var pv) ? Floats(pv, 2) : new[] { 0.5f, 0.5f };
+            var border = s.TryGetProperty("border", out var bv) ? Floats(bv, 4) : new float[4];
+            var sprite = Sprite.Create(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), ppu, new Vector4(border[0], border[1], border[2], border[3]));
+            sprite.name = s.GetProperty("name").GetString() ?? string.Empty;
+            sprites.Add(sprite);
+        }
+        return new SpriteAtlas(NameOf(c.EntryName), sprites);
+    }
+
+    private static float[] Floats(JsonElement e, int n)
+    {
+        var result = new float[n];
+        if (e.GetArrayLength() != n)
+            throw new FormatException($"expected {n} numbers, got {e.GetRawText()}");
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+            result[i++] = item.GetSingle();
+        return result;
+    }
+}

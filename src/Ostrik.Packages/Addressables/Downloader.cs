@@ -1,0 +1,188 @@
+using System;
+using System.Buffers;
+using System.IO;
+using System.Net.Http;
+using System.Security.Cryptography;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Ostrik.Addressables;
+
+/// <summary>
+/// The loader's transfers: small files into memory and bundles straight to disk with the SHA-256 computed
+/// while the bytes stream in. A bundle is written to a temporary file and renamed into place only when its
+/// size and hash are right; otherwise the temporary file is deleted and the transfer fails.
+/// </summary>
+public static class Downloader
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxConnectionsPerServer = 8,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Seconds a transfer may take before it fails; 0 or less waits as long as it takes.</summary>
+    public static float timeoutSeconds { get; set; } = 120f;
+
+    public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>The body of a small file (a hash or a catalogue); a file or http(s) URL, or a plain path.</summary>
+    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, CancellationToken cancel = default)
+    {
+        if (!ResourcePath.IsRemote(url))
+            return await ReadLocalAsync(url, maxBytes, cancel).ConfigureAwait(false);
+        using var timeout = WithTimeout(cancel);
+        try
+        {
+            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            var announced = response.Content.Headers.ContentLength;
+            if (announced > maxBytes)
+                throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+            try
+            {
+                int n;
+                while ((n = await body.ReadAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (ms.Length + n > maxBytes)
+                        throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
+                    ms.Write(buffer, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (announced is { } len && ms.Length != len)
+                throw new AssetOperationException($"{url} was cut short: {ms.Length} of {len} bytes arrived");
+            return ms.ToArray();
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+            throw new AssetOperationException($"{url} could not be fetched: {Reason(e, timeout)}", e);
+        }
+    }
+
+    private static async Task<byte[]> ReadLocalAsync(string pathOrUrl, long maxBytes, CancellationToken cancel)
+    {
+        var path = Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : pathOrUrl;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                throw new AssetOperationException($"{path} does not exist");
+            if (info.Length > maxBytes)
+                throw new AssetOperationException($"{path} is larger than the {maxBytes} bytes allowed");
+            return await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetOperationException($"{path} could not be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Streams <paramref name="url"/> to <paramref name="finalPath"/>, counting bytes into <paramref name="received"/>.
+    /// Fails (and leaves no file behind) on an error status, a short body, a wrong size or a wrong SHA-256.
+    /// </summary>
+    public static async Task DownloadFileAsync(string url, string finalPath, string expectedHash, long expectedSize, ByteCounter received, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(received);
+        Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+        var tmp = finalPath + ".part";
+        using var timeout = WithTimeout(cancel);
+        try
+        {
+            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long total = 0;
+            await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
+            // Chunks are large: the stream writes them straight through, without a buffer of its own.
+            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
+            {
+                // Two buffers: the next chunk is read and hashed while the previous one is being written.
+                var current = ArrayPool<byte>.Shared.Rent(1 << 18);
+                var next = ArrayPool<byte>.Shared.Rent(1 << 18);
+                try
+                {
+                    var n = await body.ReadAsync(current.AsMemory(), timeout.Token).ConfigureAwait(false);
+                    while (n > 0)
+                    {
+                        total += n;
+                        if (expectedSize > 0 && total > expectedSize)
+                            throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
+                        var write = file.WriteAsync(current.AsMemory(0, n), timeout.Token);
+                        int following;
+                        try
+                        {
+                            // The next read and this write run while this chunk is hashed.
+                            var read = body.ReadAsync(next.AsMemory(), timeout.Token);
+                            hash.AppendData(current, 0, n);
+                            received.Add(n);
+                            following = await read.ConfigureAwait(false);
+                        }
+                        finally
+                        {
+                            // The buffer goes back to the pool only once the write using it has ended.
+                            await write.ConfigureAwait(false);
+                        }
+                        (current, next) = (next, current);
+                        n = following;
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(current);
+                    ArrayPool<byte>.Shared.Return(next);
+                }
+            }
+            if (expectedSize > 0 && total != expectedSize)
+                throw new AssetOperationException($"{url} was cut short: {total} of {expectedSize} bytes arrived");
+            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (!string.Equals(actual, expectedHash, StringComparison.OrdinalIgnoreCase))
+                throw new AssetOperationException($"{url} failed its SHA-256 check (expected {expectedHash}, got {actual})");
+            File.Move(tmp, finalPath, overwrite: true);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+            throw new AssetOperationException($"{url} could not be downloaded: {Reason(e, timeout)}", e);
+        }
+        finally
+        {
+            if (File.Exists(tmp))
+                BundleCache.TryDelete(tmp);
+        }
+    }
+
+    private static CancellationTokenSource WithTimeout(CancellationToken cancel)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (timeoutSeconds > 0)
+            cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        return cts;
+    }
+
+    private static string Reason(Exception e, CancellationTokenSource timeout) =>
+        e is TaskCanceledException && timeout.IsCancellationRequested ? $"no answer within {timeoutSeconds} s" : e.Message;
+}
+
+/// <summary>Bytes received so far, written by a transfer thread and read on the main thread.</summary>
+public sealed class ByteCounter
+{
+    private long _value;
+
+    public long Value => Interlocked.Read(ref _value);
+
+    public void Add(long n) => Interlocked.Add(ref _value, n);
+
+    public void Reset() => Interlocked.Exchange(ref _value, 0);
+}

@@ -1,0 +1,31 @@
+using System;
+using System.Collections.Generic;
+
+namespace Ostrik.Addressables;
+
+/// <summary>
+/// The loader's start-up settings, the file "settings.json" in its run-time folder: where the catalogues
+/// are, with the remote hash and the cache hash of each. Plain fields, so the engine's JSON utility reads it.
+/// </summary>
+[Serializable]
+public sealed class RuntimeSettings
+{
+    public List<ResourceLocationData> catalogLocations = new();
+
+    /// <summary>Seconds a download may take; 0 or less waits as long as it takes.</summary>
+    public float downloadTimeout = 120f;
+}
+
+/// <summary>One location of the settings file: keys, internal id, provider, resource type, dependency keys, hash.</summary>
+[Serializable]
+public sealed class ResourceLocationData
+{
+    public List<string> keys = new();
+    public string internalId = string.Empty;
+    public string provider = string.Empty;
+    public string resourceType = string.Empty;
+    public List<string> dependencies = new();
+
+    /// <summary>SHA-256 the file must have (empty: checked against its hash file instead).</summary>
+    public string hash = string.Empty;
+}

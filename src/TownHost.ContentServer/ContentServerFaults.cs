@@ -1,0 +1,54 @@
+using System;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace TownHost.ContentServer;
+
+/// <summary>
+/// Faults the server can inject, for tests of time-outs and integrity checks. Each applies to requests whose
+/// path contains <see cref="PathFilter"/> (all requests when it is null). Safe to change while serving.
+/// </summary>
+public sealed class ContentServerFaults
+{
+    private TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string? PathFilter { get; set; }
+
+    /// <summary>Holds matching requests without answering until <see cref="ReleaseHeld"/> or disposal.</summary>
+    public bool Hold { get; set; }
+
+    /// <summary>Answers matching requests after this much real time.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>Answers matching requests with this status and no body (0: off).</summary>
+    public int ErrorStatus { get; set; }
+
+    /// <summary>Announces the full length, sends half of the body and drops the connection.</summary>
+    public bool Truncate { get; set; }
+
+    /// <summary>Sends the right length with some bytes changed.</summary>
+    public bool WrongBytes { get; set; }
+
+    /// <summary>Replaces the body of matching requests (for example with text that is not JSON).</summary>
+    public byte[]? ReplaceBody { get; set; }
+
+    public bool Matches(string path) => PathFilter is null || path.Contains(PathFilter, StringComparison.Ordinal);
+
+    internal Task HeldTask => Volatile.Read(ref _held).Task;
+
+    /// <summary>Lets every held request go on.</summary>
+    public void ReleaseHeld() => Interlocked.Exchange(ref _held, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    /// <summary>Turns every fault off (and lets held requests go).</summary>
+    public void Clear()
+    {
+        PathFilter = null;
+        Hold = false;
+        Delay = TimeSpan.Zero;
+        ErrorStatus = 0;
+        Truncate = false;
+        WrongBytes = false;
+        ReplaceBody = null;
+        ReleaseHeld();
+    }
+}

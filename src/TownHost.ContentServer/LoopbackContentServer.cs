@@ -1,0 +1,162 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace TownHost.ContentServer;
+
+/// <summary>
+/// Serves a content-network folder over HTTP on 127.0.0.1 only, so the remote update flow runs on one machine.
+/// Paths never leave the folder. Setting files (AASSetting.json) can be served with their root list pointing
+/// at this server, so a server started on a free port still sends the game back to itself.
+/// </summary>
+public sealed class LoopbackContentServer : IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly CancellationTokenSource _stopping = new();
+    private int _requests;
+
+    private LoopbackContentServer(WebApplication app, string root)
+    {
+        _app = app;
+        _root = root;
+    }
+
+    public int Port { get; private set; }
+
+    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public ContentServerFaults Faults { get; } = new();
+
+    /// <summary>Serve AASSetting.json with "CDNRoots" set to this server's base URL.</summary>
+    public bool RewriteSettingRoots { get; set; } = true;
+
+    public int RequestCount => Volatile.Read(ref _requests);
+
+    /// <summary>Paths requested so far, in order of arrival.</summary>
+    public ConcurrentQueue<string> RequestedPaths { get; } = new();
+
+    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1; port 0 takes a free one.</summary>
+    public static LoopbackContentServer Start(string folder, int port = 0)
+    {
+        var root = Path.GetFullPath(folder);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new LoopbackContentServer(app, root);
+        app.Run(server.ServeAsync);
+        // Started off the caller's thread: a game's main-thread context must not be asked to run the host's continuations.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses : null;
+        foreach (var a in address ?? Array.Empty<string>())
+            server.Port = new Uri(a).Port;
+        return server;
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref _requests);
+        var path = context.Request.Path.Value ?? "/";
+        RequestedPaths.Enqueue(path);
+        var file = Resolve(path);
+        var faulty = Faults.Matches(path);
+        try
+        {
+            if (faulty && Faults.Hold)
+                await Task.WhenAny(Faults.HeldTask, Task.Delay(Timeout.Infinite, _stopping.Token)).ConfigureAwait(false);
+            if (faulty && Faults.Delay > TimeSpan.Zero)
+                await Task.Delay(Faults.Delay, _stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+            return;
+        }
+        if (faulty && Faults.ErrorStatus > 0)
+        {
+            context.Response.StatusCode = Faults.ErrorStatus;
+            return;
+        }
+        if (file is null || !File.Exists(file))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        if (RewriteSettingRoots && Path.GetFileName(file) == "AASSetting.json")
+            body = WithOwnRoots(body);
+        if (faulty && Faults.ReplaceBody is { } replacement)
+            body = replacement;
+        if (faulty && Faults.WrongBytes && body.Length > 0)
+        {
+            body = (byte[])body.Clone();
+            for (var i = 0; i < body.Length; i += 97)
+                body[i] ^= 0x5A;
+        }
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = body.Length;
+        if (faulty && Faults.Truncate)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            context.Abort();
+            return;
+        }
+        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private byte[] WithOwnRoots(byte[] body)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is not JsonObject setting)
+                return body;
+            setting["CDNRoots"] = new JsonArray(JsonValue.Create(BaseUrl));
+            return Encoding.UTF8.GetBytes(setting.ToJsonString());
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return body;
+        }
+    }
+
+    /// <summary>The file for a request path, or null when the path is not plain segments inside the folder.</summary>
+    private string? Resolve(string requestPath)
+    {
+        var segments = requestPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0)
+            return null;
+        foreach (var s in segments)
+        {
+            if (s is "." or ".." || s.Contains('\\', StringComparison.Ordinal) || s.Contains(':', StringComparison.Ordinal) || s.Contains('\0', StringComparison.Ordinal))
+                return null;
+        }
+        var full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        Faults.ReleaseHeld();
+        Task.Run(async () =>
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _app.StopAsync(stop.Token).ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }).GetAwaiter().GetResult();
+        _stopping.Dispose();
+    }
+}

@@ -1,0 +1,458 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ostrik.Addressables;
+
+namespace TownHost.ContentBuilder;
+
+/// <summary>What a build did.</summary>
+public sealed class BuildResult
+{
+    public List<string> Problems { get; } = new();
+
+    public bool Skipped { get; set; }
+
+    public string Summary { get; set; } = string.Empty;
+
+    /// <summary>Bundle name to SHA-256, for tests and logs.</summary>
+    public SortedDictionary<string, string> BundleHashes { get; } = new(StringComparer.Ordinal);
+
+    public string CatalogHash { get; set; } = string.Empty;
+
+    /// <summary>The folder of this build's setting in the content-network folder.</summary>
+    public string NetworkBuildFolder { get; set; } = string.Empty;
+}
+
+/// <summary>
+/// Builds the packaged data folder and the content-network folder from content/. The same input always
+/// gives the same bytes: files are taken in ordinal order, archives have fixed time stamps, JSON is written
+/// in a fixed order.
+/// </summary>
+public static class ContentBuild
+{
+    public const string StampFileName = ".content-build";
+    public const string RemoteCatalogName = "catalog_main";
+
+    private sealed record Asset(string Address, string Type, List<string> Labels, byte[] Bytes, string Group);
+
+    private sealed record Group(string Name, bool Remote, List<Asset> Assets);
+
+    public static BuildResult Run(BuildOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var result = new BuildResult();
+        var content = Path.GetFullPath(options.ContentFolder);
+        var data = Path.GetFullPath(options.DataFolder);
+        var network = Path.GetFullPath(options.NetworkFolder);
+        if (!Directory.Exists(content))
+        {
+            result.Problems.Add($"content folder {content} does not exist");
+            return result;
+        }
+        var fingerprint = Fingerprint(content, options);
+        var stamp = Path.Combine(options.NetworkOnly ? network : data, StampFileName);
+        if (options.IfChanged && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint)
+        {
+            result.Skipped = true;
+            return result;
+        }
+
+        var setting = ReadSetting(content, options, result);
+        if (setting is null)
+            return result;
+        var developCode = (string?)setting["DevelopCode"] ?? string.Empty;
+        var playerVersion = (string?)setting["PlayerVersion"] ?? string.Empty;
+        var buildTarget = (string?)setting["BuildTarget"] ?? string.Empty;
+        var remoteRel = developCode + "/" + playerVersion + "/" + buildTarget;
+        var remoteFolder = Path.Combine(network, developCode, playerVersion, buildTarget);
+        result.NetworkBuildFolder = remoteFolder;
+        var remoteRoot = "{AASProjConfig.RemoteRootUrl}/" + developCode + "/{AASProjConfig.PlayerVersion}/" + buildTarget;
+
+        var groups = ReadGroups(content, result);
+        if (result.Problems.Count > 0)
+            return result;
+
+        // Bundles: one per group.
+        var bundleBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var entries = new List<CatalogEntry>();
+        foreach (var g in groups)
+        {
+            var bytes = ContentBundle.Write(g.Assets.Select(a => new KeyValuePair<string, byte[]>(a.Address, a.Bytes)));
+            var name = BundleName(g.Name);
+            bundleBytes[name] = bytes;
+            var hash = Downloader.Sha256Hex(bytes);
+            result.BundleHashes[name] = hash;
+            entries.Add(new CatalogEntry
+            {
+                keys = { name },
+                internalId = (g.Remote ? remoteRoot : "{RuntimePath}") + "/bundles/" + name,
+                provider = ContentCatalog.BundleProvider,
+                type = AssetReaders.BundleTypeName,
+                bundleName = name,
+                hash = hash,
+                size = bytes.LongLength,
+            });
+        }
+        var groupOf = new Dictionary<string, Asset>(StringComparer.Ordinal);
+        foreach (var a in groups.SelectMany(g => g.Assets))
+        {
+            if (!groupOf.TryAdd(a.Address, a))
+                result.Problems.Add($"address {a.Address} is in two groups ({groupOf[a.Address].Group} and {a.Group})");
+        }
+        if (result.Problems.Count > 0)
+            return result;
+        foreach (var a in groups.SelectMany(g => g.Assets).OrderBy(a => a.Address, StringComparer.Ordinal))
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal) { BundleName(a.Group) };
+            CollectDependencies(a, groupOf, deps, new HashSet<string>(StringComparer.Ordinal), result);
+            var keys = new List<string> { a.Address };
+            keys.AddRange(a.Labels.Where(l => l != a.Address).Distinct(StringComparer.Ordinal));
+            entries.Add(new CatalogEntry
+            {
+                keys = keys,
+                internalId = a.Address,
+                provider = a.Type == AssetReaders.SceneTypeName ? ContentCatalog.SceneProvider : ContentCatalog.AssetProvider,
+                type = a.Type,
+                dependencies = deps.ToList(),
+            });
+        }
+        if (result.Problems.Count > 0)
+            return result;
+        var catalog = ContentCatalog.Write(AssetLoader.MainCatalogKey, entries);
+        result.CatalogHash = Downloader.Sha256Hex(catalog);
+
+        // Content network: setting, remote catalogue and remote bundles.
+        var remoteSetting = (JsonObject)setting.DeepClone();
+        WriteFile(Path.Combine(remoteFolder, "AASSetting.json"), JsonBytes(remoteSetting));
+        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".json"), catalog);
+        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
+        WriteBundles(Path.Combine(remoteFolder, "bundles"), groups.Where(g => g.Remote), bundleBytes);
+
+        if (!options.NetworkOnly)
+        {
+            WriteFile(Path.Combine(data, "AAS", "AASSetting.json"), JsonBytes(setting));
+            WriteLuaSetting(content, data, options, result);
+            CopyTree(Path.Combine(content, "LuaScripts"), Path.Combine(data, "LuaScripts"));
+            CopyTree(Path.Combine(content, "Resources"), Path.Combine(data, "Resources"));
+            var aa = Path.Combine(data, AssetLoader.RuntimeFolderName);
+            WriteFile(Path.Combine(aa, "catalog.json"), catalog);
+            WriteFile(Path.Combine(aa, "catalog.hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
+            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot));
+            WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
+        }
+        WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
+        result.Summary = $"Built {groups.Count} bundles, {entries.Count - groups.Count} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}.";
+        return result;
+    }
+
+    private static string BundleName(string group) => group.ToLowerInvariant() + ".bundle";
+
+    private static JsonObject? ReadSetting(string content, BuildOptions options, BuildResult result)
+    {
+        var path = Path.Combine(content, "AAS", "AASSetting.json");
+        JsonObject setting;
+        try
+        {
+            setting = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            result.Problems.Add($"{path}: {e.Message}");
+            return null;
+        }
+        if (options.NetworkRoots.Count > 0)
+            setting["CDNRoots"] = new JsonArray(options.NetworkRoots.Select(r => (JsonNode)JsonValue.Create(r)!).ToArray());
+        foreach (var key in new[] { "DevelopCode", "PlayerVersion", "BuildTarget" })
+        {
+            if (string.IsNullOrEmpty((string?)setting[key]) || ((string)setting[key]!).IndexOfAny(new[] { '/', '\\', '.' }) == 0 || ((string)setting[key]!).Contains("..", StringComparison.Ordinal))
+                result.Problems.Add($"{path}: {key} must be a plain non-empty name");
+        }
+        return result.Problems.Count == 0 ? setting : null;
+    }
+
+    private static void WriteLuaSetting(string content, string data, BuildOptions options, BuildResult result)
+    {
+        var path = Path.Combine(content, "Tolva", "CustomSetting.json");
+        JsonObject setting;
+        try
+        {
+            setting = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
+        }
+        catch (JsonException e)
+        {
+            result.Problems.Add($"{path}: {e.Message}");
+            return;
+        }
+        if (options.LuaSource is { } source)
+            setting["LoadSource"] = source;
+        setting["LoadSource"] ??= 0;
+        WriteFile(Path.Combine(data, "Tolva", "CustomSetting.json"), JsonBytes(setting));
+    }
+
+    private static List<Group> ReadGroups(string content, BuildResult result)
+    {
+        var groups = new List<Group>();
+        var folder = Path.Combine(content, "groups");
+        if (!Directory.Exists(folder))
+        {
+            result.Problems.Add($"{folder}: no address tables");
+            return groups;
+        }
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                    ?? throw new JsonException("not an object");
+                var name = (string?)node["name"] ?? Path.GetFileNameWithoutExtension(file);
+                var group = new Group(name, (bool?)node["remote"] ?? false, new List<Asset>());
+                foreach (var entry in node["entries"]?.AsArray() ?? new JsonArray())
+                    ReadEntry(content, file, group, entry as JsonObject, result);
+                group.Assets.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
+                groups.Add(group);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                result.Problems.Add($"{file}: {e.Message}");
+            }
+        }
+        return groups;
+    }
+
+    private static void ReadEntry(string content, string table, Group group, JsonObject? entry, BuildResult result)
+    {
+        if (entry is null)
+        {
+            result.Problems.Add($"{table}: an entry is not an object");
+            return;
+        }
+        var type = (string?)entry["type"] ?? "TextAsset";
+        if (AssetReaders.TypeOf(type) is null || type == AssetReaders.BundleTypeName)
+        {
+            result.Problems.Add($"{table}: unknown type '{type}'");
+            return;
+        }
+        var labels = entry["labels"]?.AsArray().Select(l => (string)l!).ToList() ?? new List<string>();
+        if (entry["folder"] is { } folderNode)
+        {
+            var folder = Inside(content, (string)folderNode!, table, result);
+            if (folder is null || !Directory.Exists(folder))
+            {
+                result.Problems.Add($"{table}: folder {(string?)folderNode} does not exist in the content folder");
+                return;
+            }
+            var pattern = (string?)entry["pattern"] ?? "*";
+            var prefix = (string?)entry["addressPrefix"] ?? string.Empty;
+            foreach (var f in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var rel = Path.GetRelativePath(folder, f).Replace('\\', '/');
+                Add(group, prefix + rel, type, labels, File.ReadAllBytes(f), table, result);
+            }
+            return;
+        }
+        var address = (string?)entry["address"];
+        if (string.IsNullOrEmpty(address))
+        {
+            result.Problems.Add($"{table}: an entry needs an address or a folder");
+            return;
+        }
+        byte[]? bytes = null;
+        if (entry["file"] is { } fileNode)
+        {
+            var file = Inside(content, (string)fileNode!, table, result);
+            if (file is null || !File.Exists(file))
+            {
+                result.Problems.Add($"{table}: {address}: file {(string?)fileNode} does not exist in the content folder");
+                return;
+            }
+            bytes = File.ReadAllBytes(file);
+        }
+        else if (entry["image"] is JsonObject image)
+        {
+            bytes = ProceduralArt.Image(image);
+        }
+        else if (entry["tone"] is JsonObject tone)
+        {
+            bytes = ProceduralArt.Tone(tone);
+        }
+        else if (entry["text"] is { } text)
+        {
+            bytes = Encoding.UTF8.GetBytes((string)text!);
+        }
+        if (bytes is null)
+        {
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone or text");
+            return;
+        }
+        Add(group, address, type, labels, bytes, table, result);
+    }
+
+    private static void Add(Group group, string address, string type, List<string> labels, byte[] bytes, string table, BuildResult result)
+    {
+        if (!ContentBundle.IsSafeEntryName(address))
+        {
+            result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
+            return;
+        }
+        if (type is "Scene" or "Template")
+        {
+            try
+            {
+                using var _ = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                result.Problems.Add($"{table}: {address}: not valid JSON: {e.Message}");
+                return;
+            }
+        }
+        group.Assets.Add(new Asset(address, type, labels, bytes, group.Name));
+    }
+
+    private static string? Inside(string root, string relative, string table, BuildResult result)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full == root)
+            return full;
+        result.Problems.Add($"{table}: {relative} lies outside the content folder");
+        return null;
+    }
+
+    private static void CollectDependencies(Asset a, Dictionary<string, Asset> byAddress, SortedSet<string> deps, HashSet<string> seen, BuildResult result)
+    {
+        if (!seen.Add(a.Address) || a.Type is not ("Scene" or "Template"))
+            return;
+        using var doc = JsonDocument.Parse(a.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var address in AssetAddresses(doc.RootElement))
+        {
+            if (!byAddress.TryGetValue(address, out var target))
+            {
+                result.Problems.Add($"{a.Address} names asset {address}, which no group has");
+                continue;
+            }
+            deps.Add(BundleName(target.Group));
+            CollectDependencies(target, byAddress, deps, seen, result);
+        }
+    }
+
+    private static IEnumerable<string> AssetAddresses(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "$asset" && p.Value.ValueKind == JsonValueKind.String)
+                        yield return p.Value.GetString()!;
+                    else
+                        foreach (var a in AssetAddresses(p.Value))
+                            yield return a;
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    foreach (var a in AssetAddresses(item))
+                        yield return a;
+                break;
+        }
+    }
+
+    private static byte[] Settings(string catalogHash, string remoteRoot)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("catalogLocations");
+            void Location(string key, string id, string provider, string type, string[] deps, string hash)
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("keys");
+                w.WriteStringValue(key);
+                w.WriteEndArray();
+                w.WriteString("internalId", id);
+                w.WriteString("provider", provider);
+                w.WriteString("resourceType", type);
+                w.WriteStartArray("dependencies");
+                foreach (var d in deps)
+                    w.WriteStringValue(d);
+                w.WriteEndArray();
+                w.WriteString("hash", hash);
+                w.WriteEndObject();
+            }
+            Location(AssetLoader.MainCatalogKey, "{RuntimePath}/catalog.json", "Catalog", "Catalog",
+                new[] { AssetLoader.MainCatalogRemoteHashKey, AssetLoader.MainCatalogCacheHashKey }, catalogHash);
+            Location(AssetLoader.MainCatalogRemoteHashKey, remoteRoot + "/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
+            Location(AssetLoader.MainCatalogCacheHashKey, "{PersistentPath}/AASCatalogs/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
+            w.WriteEndArray();
+            w.WriteNumber("downloadTimeout", 120);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private static void WriteBundles(string folder, IEnumerable<Group> groups, Dictionary<string, byte[]> bytes)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var g in groups)
+        {
+            var name = BundleName(g.Name);
+            wanted.Add(name);
+            WriteFile(Path.Combine(folder, name), bytes[name]);
+        }
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var stale in Directory.GetFiles(folder))
+        {
+            if (!wanted.Contains(Path.GetFileName(stale)))
+                File.Delete(stale);
+        }
+    }
+
+    private static byte[] JsonBytes(JsonNode node)
+    {
+        var text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return Encoding.UTF8.GetBytes(text + "\n");
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(f).StartsWith('.'))
+                continue;
+            WriteFile(Path.Combine(to, Path.GetRelativePath(from, f)), File.ReadAllBytes(f));
+        }
+    }
+
+    private static string Fingerprint(string content, BuildOptions options)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly));
+        sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
+        foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(content, f)));
+            sha.AppendData(File.ReadAllBytes(f));
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+}

@@ -1,0 +1,79 @@
+using System;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ostrik;
+
+namespace TownHost.ContentBuilder;
+
+/// <summary>
+/// Images and sounds drawn by the builder from a few numbers in the address table, so the sample content
+/// needs no binary files: <c>"image": { "width": 64, "height": 64, "fill": "#88CC55", "border": "#335522", "checker": 8, "alt": "#77BB44" }</c>
+/// and <c>"tone": { "frequency": 440, "seconds": 0.25, "volume": 0.5 }</c>.
+/// </summary>
+public static class ProceduralArt
+{
+    public static byte[] Image(JsonObject settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var w = (int?)settings["width"] ?? 32;
+        var h = (int?)settings["height"] ?? 32;
+        if (w is <= 0 or > 4096 || h is <= 0 or > 4096)
+            throw new FormatException("image sizes run from 1 to 4096");
+        var fill = Parse((string?)settings["fill"] ?? "#FFFFFF");
+        var alt = Parse((string?)settings["alt"] ?? (string?)settings["fill"] ?? "#FFFFFF");
+        var border = settings["border"] is null ? (Color32?)null : Parse((string)settings["border"]!);
+        var borderWidth = (int?)settings["borderWidth"] ?? 1;
+        var checker = (int?)settings["checker"] ?? 0;
+        var round = (bool?)settings["round"] ?? false;
+        var pixels = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var c = checker > 0 && ((x / checker) + (y / checker)) % 2 == 1 ? alt : fill;
+                if (border is { } b && (x < borderWidth || y < borderWidth || x >= w - borderWidth || y >= h - borderWidth))
+                    c = b;
+                if (round)
+                {
+                    var dx = (x + 0.5f) / w - 0.5f;
+                    var dy = (y + 0.5f) / h - 0.5f;
+                    if (dx * dx + dy * dy > 0.25f)
+                        c = new Color32(0, 0, 0, 0);
+                }
+                var i = (y * w + x) * 4;
+                pixels[i] = c.r;
+                pixels[i + 1] = c.g;
+                pixels[i + 2] = c.b;
+                pixels[i + 3] = c.a;
+            }
+        }
+        return PngCodec.Encode(w, h, pixels);
+    }
+
+    public static byte[] Tone(JsonObject settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var frequency = (double?)settings["frequency"] ?? 440.0;
+        var seconds = (double?)settings["seconds"] ?? 0.2;
+        var volume = (double?)settings["volume"] ?? 0.5;
+        const int rate = 22050;
+        var n = (int)Math.Clamp(seconds * rate, 1, rate * 30);
+        var samples = new short[n];
+        for (var i = 0; i < n; i++)
+        {
+            // A short fade at both ends keeps the tone from clicking.
+            var envelope = Math.Min(1.0, Math.Min(i, n - i) / (rate * 0.01));
+            samples[i] = (short)(Math.Sin(2 * Math.PI * frequency * i / rate) * volume * envelope * short.MaxValue);
+        }
+        return AudioClip.Create("tone", samples, 1, rate).EncodeToWav();
+    }
+
+    private static Color32 Parse(string hex)
+    {
+        if (hex.Length is not (7 or 9) || hex[0] != '#' || !uint.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            throw new FormatException($"'{hex}' is not a colour #RRGGBB or #RRGGBBAA");
+        if (hex.Length == 7)
+            v = (v << 8) | 0xFF;
+        return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+}
