@@ -12,19 +12,19 @@ namespace TownHost.ContentBuilder;
 /// </summary>
 public static class ProceduralArt
 {
-    public static byte[] Image(JsonObject spec)
+    public static byte[] Image(JsonObject settings)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var w = (int?)spec["width"] ?? 32;
-        var h = (int?)spec["height"] ?? 32;
+        ArgumentNullException.ThrowIfNull(settings);
+        var w = (int?)settings["width"] ?? 32;
+        var h = (int?)settings["height"] ?? 32;
         if (w is <= 0 or > 4096 || h is <= 0 or > 4096)
             throw new FormatException("image sizes run from 1 to 4096");
-        var fill = Parse((string?)spec["fill"] ?? "#FFFFFF");
-        var alt = Parse((string?)spec["alt"] ?? (string?)spec["fill"] ?? "#FFFFFF");
-        var border = spec["border"] is null ? (Color32?)null : Parse((string)spec["border"]!);
-        var borderWidth = (int?)spec["borderWidth"] ?? 1;
-        var checker = (int?)spec["checker"] ?? 0;
-        var round = (bool?)spec["round"] ?? false;
+        var fill = Parse((string?)settings["fill"] ?? "#FFFFFF");
+        var alt = Parse((string?)settings["alt"] ?? (string?)settings["fill"] ?? "#FFFFFF");
+        var border = settings["border"] is null ? (Color32?)null : Parse((string)settings["border"]!);
+        var borderWidth = (int?)settings["borderWidth"] ?? 1;
+        var checker = (int?)settings["checker"] ?? 0;
+        var round = (bool?)settings["round"] ?? false;
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -50,12 +50,12 @@ public static class ProceduralArt
         return PngCodec.Encode(w, h, pixels);
     }
 
-    public static byte[] Tone(JsonObject spec)
+    public static byte[] Tone(JsonObject settings)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var frequency = (double?)spec["frequency"] ?? 440.0;
-        var seconds = (double?)spec["seconds"] ?? 0.2;
-        var volume = (double?)spec["volume"] ?? 0.5;
+        ArgumentNullException.ThrowIfNull(settings);
+        var frequency = (double?)settings["frequency"] ?? 440.0;
+        var seconds = (double?)settings["seconds"] ?? 0.2;
+        var volume = (double?)settings["volume"] ?? 0.5;
         const int rate = 22050;
         var n = (int)Math.Clamp(seconds * rate, 1, rate * 30);
         var samples = new short[n];

@@ -51,7 +51,7 @@ public abstract class AsyncOperationBase<TObject> : IOperation
 
     protected AsyncOperationBase()
     {
-        SyncContext = SynchronizationContext.Current;
+        SyncContext = Player.Current?.Context ?? SynchronizationContext.Current;
     }
 
     /// <summary>The context completions are posted to (the main thread's), captured at construction.</summary>
@@ -152,9 +152,25 @@ public abstract class AsyncOperationBase<TObject> : IOperation
     }
 
     /// <summary>Completes with what <paramref name="work"/> yields, or fails with the exception it throws.</summary>
-    protected async void Run(Func<Task<TObject?>> work)
+    protected void Run(Func<Task<TObject?>> work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        // A task, not an async void method, started under the main thread's own context: a wrapping context
+        // that counts pending work (a test runner's) must not be left waiting for loads nobody awaits.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            RunAsync(work).Forget();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private async Task RunAsync(Func<Task<TObject?>> work)
+    {
         TObject? result;
         try
         {

@@ -106,25 +106,43 @@ public static class Downloader
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+            // Chunks are large: the stream writes them straight through, without a buffer of its own.
+            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
             {
-                var buffer = ArrayPool<byte>.Shared.Rent(1 << 17);
+                // Two buffers: the next chunk is read and hashed while the previous one is being written.
+                var current = ArrayPool<byte>.Shared.Rent(1 << 18);
+                var next = ArrayPool<byte>.Shared.Rent(1 << 18);
                 try
                 {
-                    int n;
-                    while ((n = await body.ReadAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false)) > 0)
+                    var n = await body.ReadAsync(current.AsMemory(), timeout.Token).ConfigureAwait(false);
+                    while (n > 0)
                     {
                         total += n;
                         if (expectedSize > 0 && total > expectedSize)
                             throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
-                        hash.AppendData(buffer, 0, n);
-                        await file.WriteAsync(buffer.AsMemory(0, n), timeout.Token).ConfigureAwait(false);
-                        received.Add(n);
+                        var write = file.WriteAsync(current.AsMemory(0, n), timeout.Token);
+                        int following;
+                        try
+                        {
+                            // The next read and this write run while this chunk is hashed.
+                            var read = body.ReadAsync(next.AsMemory(), timeout.Token);
+                            hash.AppendData(current, 0, n);
+                            received.Add(n);
+                            following = await read.ConfigureAwait(false);
+                        }
+                        finally
+                        {
+                            // The buffer goes back to the pool only once the write using it has ended.
+                            await write.ConfigureAwait(false);
+                        }
+                        (current, next) = (next, current);
+                        n = following;
                     }
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    ArrayPool<byte>.Shared.Return(current);
+                    ArrayPool<byte>.Shared.Return(next);
                 }
             }
             if (expectedSize > 0 && total != expectedSize)

@@ -21,17 +21,20 @@ public readonly struct OperationHandle<TObject> : IEquatable<OperationHandle<TOb
 
     public bool IsValid() => _op is not null && _op.Version == _version && !_op.IsDestroyed;
 
-    public bool IsDone => IsValid() && _op!.IsDone;
+    // The queries that do not need the result type are the typeless handle's.
+    private OperationHandle Typeless => this;
 
-    public OperationStatus Status => IsValid() ? _op!.Status : OperationStatus.None;
+    public bool IsDone => Typeless.IsDone;
 
-    public float PercentComplete => IsValid() ? _op!.PercentComplete : 0f;
+    public OperationStatus Status => Typeless.Status;
+
+    public float PercentComplete => Typeless.PercentComplete;
 
     public TObject? Result => IsValid() ? _op!.Result : default;
 
-    public Exception? OperationException => IsValid() ? _op!.OperationException : null;
+    public Exception? OperationException => Typeless.OperationException;
 
-    public string DebugName => IsValid() ? _op!.DebugName : "InvalidHandle";
+    public string DebugName => Typeless.DebugName;
 
     /// <summary>Completes with the operation (with the default result for an invalid handle).</summary>
     public Task<TObject?> Task => IsValid() ? _op!.Task : System.Threading.Tasks.Task.FromResult<TObject?>(default);
@@ -53,16 +56,8 @@ public readonly struct OperationHandle<TObject> : IEquatable<OperationHandle<TOb
 
     public event Action<OperationHandle> CompletedTypeless
     {
-        add
-        {
-            if (value is not null && IsValid())
-                _op!.AddTypelessListener(value);
-        }
-        remove
-        {
-            if (value is not null && IsValid())
-                _op!.RemoveTypelessListener(value);
-        }
+        add => Typeless.Completed += value;
+        remove => Typeless.Completed -= value;
     }
 
     /// <summary>Adds a reference; each acquire needs its own release.</summary>
@@ -75,6 +70,21 @@ public readonly struct OperationHandle<TObject> : IEquatable<OperationHandle<TOb
 
     /// <summary>Drops this handle's reference; an invalid handle is reported and ignored.</summary>
     public void Release() => AssetLoader.Release(this);
+
+    /// <summary>
+    /// Moves a listener from the operation held in <paramref name="held"/> to <paramref name="next"/> (which is then
+    /// held); the earlier operation is not released. An invalid <paramref name="next"/> leaves nothing held.
+    /// </summary>
+    public static void Rebind(ref OperationHandle<TObject> held, OperationHandle<TObject> next, Action<OperationHandle<TObject>> listener)
+    {
+        if (held.IsValid())
+            held.Completed -= listener;
+        held = default;
+        if (!next.IsValid())
+            return;
+        held = next;
+        held.Completed += listener;
+    }
 
     public static implicit operator OperationHandle(OperationHandle<TObject> handle) =>
         handle._op is null ? default : new OperationHandle(handle._op, handle._version);

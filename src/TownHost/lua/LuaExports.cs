@@ -28,6 +28,12 @@ using UIs.Widgets.Buttons;
 [assembly: LuaExport(typeof(PathUtil))]
 [assembly: LuaExport(typeof(TransformUtil))]
 
+// Script-facing asset loading and local persistence
+[assembly: LuaExport(typeof(Brindor.AASAssets.AASLua))]
+[assembly: LuaExport(typeof(Brindor.AASAssets.LoaderDataLua))]
+[assembly: LuaExport(typeof(AssetModules.AssetLoads.AssetLoadUtil))]
+[assembly: LuaExport(typeof(AssetModules.LocalPersists.LocalPersistUtil))]
+
 // Game events
 [assembly: LuaExport(typeof(GameEventSystem))]
 

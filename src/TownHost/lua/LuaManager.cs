@@ -27,9 +27,7 @@ public partial class LuaManager : InitReleaseBase
     private LuaFunction? _gameLateTick;
     private LuaFunction? _gameOnAppPause;
     private CustomSetting? _customSetting;
-#pragma warning disable CS0649 // Assigned by the asset-system preload (LuaManager.AAS.cs).
     private Dictionary<string, int>? _preloadLuaCodeAssets;
-#pragma warning restore CS0649
 
     // The loaders as registered with the environment, so that the same delegates can be removed again.
     private readonly CustomLoader _codeLoader;

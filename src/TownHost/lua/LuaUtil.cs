@@ -32,6 +32,21 @@ public static class LuaUtil
     /// <summary>The asynchronous-upload time slice in milliseconds per frame while preloading (a debug option).</summary>
     public static int AASPreloadAUPTimeMS = 8;
 
+    /// <summary>
+    /// The module name of a script asset's resolved path: everything from the last dot removed, the prefix
+    /// <see cref="AASGroupPrefix"/> removed, "/" made "." (Assets/LuaCodes/Framework/init.lua is Framework.init).
+    /// </summary>
+    public static string ModuleNameOfAsset(string resolvedPath)
+    {
+        var path = resolvedPath ?? string.Empty;
+        var dot = path.LastIndexOf('.');
+        if (dot >= 0)
+            path = path[..dot];
+        if (path.StartsWith(AASGroupPrefix, System.StringComparison.Ordinal))
+            path = path[AASGroupPrefix.Length..];
+        return path.Replace('/', '.');
+    }
+
     /// <summary>How long a blocking read through the web-request facility may take before it counts as failed.</summary>
     internal static readonly TimeSpan UriReadTimeout = TimeSpan.FromSeconds(30);
 

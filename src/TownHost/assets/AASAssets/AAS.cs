@@ -64,7 +64,6 @@ public static partial class AAS
         _genUniqueID = 0;
         _handleToData.Clear();
         _typeToLoaderCache.Clear();
-        eHandleWillRelease = null;
         localSetting = null;
         remoteSetting = null;
         _remoteCDNRoot = null;

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using Brindor.Utils;
 using Ostrik;
 using Ostrik.SaveFiles;
 
@@ -109,7 +110,7 @@ public static class LocalPersistUtil
         var files = SaveFile.GetFiles(folder, defaults);
         for (var i = 0; i < files.Length; i++)
         {
-            var path = ReplaceSlash(files[i]);
+            var path = PathUtil.ReplaceSlash(files[i]);
             Debug.LogFormat("[{0}] Delete Save File: {1}", i, path);
             SaveFile.DeleteFile(path, defaults);
         }
@@ -121,14 +122,11 @@ public static class LocalPersistUtil
         {
             if (!file.EndsWith(SaveFileConfig.Extension, System.StringComparison.Ordinal))
                 continue;
-            var full = ReplaceSlash(Path.GetFullPath(file));
+            var full = PathUtil.ReplaceSlash(Path.GetFullPath(file));
             Debug.LogFormat("[{0}] Delete Persist File: {1}", i2++, full);
             File.Delete(file);
         }
     }
-
-    // Save paths are shown and compared with forward slashes on every platform.
-    private static string ReplaceSlash(string path) => path.Replace('\\', '/');
 
     /// <summary>Configures the handle's file: path if given, AES with the password (or none), gzip for 1, and a location 0 to 4.</summary>
     public static void SetSettings(int hSetting, string? filePath, string? password, int compressType, int location)

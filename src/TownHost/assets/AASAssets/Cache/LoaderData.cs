@@ -23,13 +23,7 @@ public class LoaderData<TObject> : LoaderDataBase
     {
         if (operation == request)
             return;
-        if (request.IsValid())
-            request.Completed -= _completed;
-        request = default;
-        if (!operation.IsValid())
-            return;
-        request = operation;
-        request.Completed += _completed;
+        OperationHandle<TObject>.Rebind(ref request, operation, _completed);
     }
 
     public void SetCallback(Action<int, TObject?>? callback)
