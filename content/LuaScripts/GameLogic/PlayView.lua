@@ -44,8 +44,9 @@ function PlayView:ctor(main)
     self.walkers[i] = { go = primitive(PrimitiveType.Capsule, resident.name, c[1], c[2], c[3], 0.7, 0.7, 0.7), phase = i * 2.1 }
   end
   self.shownSecond = -1
-  local news = require 'GameLogic.news'
-  if self.news then self.news.text = news.headline end
+  -- The news comes with the content; a game whose update could not be downloaded goes on without it.
+  local ok, news = pcall(require, 'GameLogic.news')
+  if self.news then self.news.text = ok and news.headline or '' end
 end
 
 function PlayView:tick(main)

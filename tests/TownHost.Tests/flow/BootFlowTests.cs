@@ -16,6 +16,10 @@ namespace TownHost.Tests.Flow;
 public sealed class BootFlowTests
 {
     private const string UpdateQuestion = "可以更新资源索引，需要更新吗？";
+    private const string PackagedNews = "欢迎来到鹅卵石湾，居民们正在准备丰收节";
+    private const string UpdatedNews = "丰收节开始啦！到广场领取南瓜派吧";
+
+    private static string News() => Scenoid.Find("HudNews")!.GetComponent<Text>()!.text;
 
     /// <summary>Boots, starts the SDK and lets the init state finish; the boot screen's delay then runs.</summary>
     private static void PassInit(BootRig rig)
@@ -114,6 +118,8 @@ public sealed class BootFlowTests
         Assert.Null(OstrikObject.FindObjectOfType<UIs.WelcomeBehaviour>(true));
         rig.Player.Step(60);
         Assert.Equal("鹅卵石湾 · 第1天", Scenoid.Find("HudTitle")!.GetComponent<Text>()!.text);
+        // The changed script of the update, from the downloaded bundle.
+        Assert.Equal(UpdatedNews, Scenoid.Find("HudNews")!.GetComponent<Text>()!.text);
         Assert.NotNull(Scenoid.Find("resident1"));
     }
 
@@ -129,6 +135,7 @@ public sealed class BootFlowTests
         Assert.False(BundlesRequested(rig));
         Assert.Equal("res2", AASProjConfig.RemoteResVersion);
         AssertLuaTicks(rig);
+        Assert.Equal(PackagedNews, News());
     }
 
     [Fact]
@@ -140,8 +147,12 @@ public sealed class BootFlowTests
 
         WaitForPlay(rig);
         Assert.Contains("选择了边玩边下载", rig.ToastHistory);
-        Assert.False(BundlesRequested(rig));
         Assert.Equal(0f, rig.Bar);
+        // Nothing was downloaded on the boot screen; the updated script's bundle comes when the game needs it.
+        AssertLuaTicks(rig);
+        Assert.Equal(UpdatedNews, News());
+        Assert.Contains(rig.Server!.RequestedPaths, p => p.EndsWith("contentupdate.bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Server.RequestedPaths, p => p.EndsWith("remoteart.bundle", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Action<TownHost.ContentServer.ContentServerFaults>> BrokenDownloads => new()
@@ -170,6 +181,8 @@ public sealed class BootFlowTests
         Assert.Contains("资源更新检查发生错误", rig.ToastHistory);
         Assert.True(rig.Logged("Bundle "), fault);
         AssertLuaTicks(rig);
+        // The updated script could not be had: the game runs on without its news.
+        Assert.Equal(string.Empty, News());
     }
 
     [Fact]

@@ -249,7 +249,8 @@ internal sealed class BootRig : IDisposable
                 return s_built;
             var source = FindContentFolder();
             var root = Path.Combine(Path.GetTempPath(), "townhost-boot-content", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var options = new BuildOptions { ContentFolder = source, DataFolder = Path.Combine(root, "StreamingAssets"), NetworkFolder = Path.Combine(root, "cdn") };
+            // As the app's build makes it: scripts come from the asset system.
+            var options = new BuildOptions { ContentFolder = source, DataFolder = Path.Combine(root, "StreamingAssets"), NetworkFolder = Path.Combine(root, "cdn"), LuaSource = 1 };
             // One build serves every test of the run; it goes when the test process ends.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(root);
             var result = ContentBuild.Run(options);

@@ -7,7 +7,6 @@ using Controllers.GameStates;
 using Ostrik;
 using Ostrik.Addressables;
 using Ostrik.Testing;
-using Thirds.Morvane;
 using UIs.Widgets;
 using UIs.Widgets.Toasts;
 
@@ -32,11 +31,8 @@ public sealed class GameStateMachineTests : IDisposable
         toasts.transform.SetParent(ui.transform, false);
         _toasts = toasts.AddComponent<RecordingToastPanel>();
         ui.AddComponent<UIGeneric>();
-        // The init state waits for the publisher SDK: a facade whose SDK has already reported success lets
-        // its entry run through in a few frames.
-        MorvaneSdkUtils.InitEnterPlay();
-        ui.AddComponent<MorvaneSdkUtils>().AutoInitSdk = false;
-        MorvaneSdkUtils.ApplySdkIds("device", "install", "ss", "user");
+        // The init state waits for the publisher SDK.
+        FinishedSdk.Install();
     }
 
     /// <summary>The toast texts shown, one entry per call (the panel itself folds repeats of the oldest text into one row).</summary>

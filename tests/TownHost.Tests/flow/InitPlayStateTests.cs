@@ -167,9 +167,10 @@ public sealed class InitPlayStateTests
         string? data = null;
         using var rig = Play(beforeBoot: r =>
         {
-            // A copy of the packaged data whose game module fails when it runs.
+            // A copy of the packaged data whose game module, read from the packaged files, fails when it runs.
             data = Path.Combine(r.Player.DataFolder, "broken-data");
             CopyTree(r.Content.Data, data);
+            File.WriteAllText(Path.Combine(data, "Tolva", "CustomSetting.json"), "{ \"LoadSource\": 0 }");
             File.WriteAllText(Path.Combine(data, "LuaScripts", "GameLogic", "init.lua"), "error('the town is not ready')\n");
             Application.streamingAssetsPath = data;
         });
