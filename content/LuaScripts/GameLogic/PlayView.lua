@@ -56,8 +56,9 @@ function PlayView:tick(main)
   TransformUtil.SetEulerAngles(self.beacon.transform, 0, spin * 57.29578, 45)
   for i, w in ipairs(self.walkers) do
     local a = w.phase + t * (0.5 + 0.12 * i)
-    local r = 3.2 + 0.6 * i
-    TransformUtil.SetPos(w.go.transform, math.cos(a) * r, 0.7 + 0.08 * math.abs(math.sin(t * 6 + i)), math.sin(a) * r)
+    -- Ovals around the fountain, narrower than deep, so a portrait screen keeps every walker in view.
+    local r = 1.7 + 0.7 * i
+    TransformUtil.SetPos(w.go.transform, math.cos(a) * r * 0.7, 0.7 + 0.08 * math.abs(math.sin(t * 6 + i)), math.sin(a) * r)
   end
   -- Texts change once a second, not every frame.
   local second = math.floor(t)
