@@ -224,19 +224,8 @@ internal sealed class BootRig : IDisposable
     }
 
     /// <summary>The analytics events sent so far: name and parameter object.</summary>
-    public List<(string name, JsonElement parameters)> SentEvents()
-    {
-        var path = VekSdk.Analytics.EventsFile;
-        if (!File.Exists(path))
-            return new List<(string, JsonElement)>();
-        return File.ReadAllLines(path).Select(line =>
-        {
-            using var doc = JsonDocument.Parse(line);
-            var p = doc.RootElement.GetProperty("params");
-            var json = p.ValueKind == JsonValueKind.String ? p.GetString()! : p.GetRawText();
-            return (doc.RootElement.GetProperty("event").GetString()!, JsonDocument.Parse(json).RootElement.Clone());
-        }).ToList();
-    }
+    public List<(string name, JsonElement parameters)> SentEvents() =>
+        Publisher.PublisherRig.ReadSentEvents().ConvertAll(e => (e.name, JsonDocument.Parse(e.json).RootElement.Clone()));
 
     /// <summary>The sample content, built once per test run into a temporary folder (the builder skips an unchanged build).</summary>
     internal sealed record BuiltContent(string Source, string Data, string Network, BuildResult Result);
