@@ -5,7 +5,7 @@ set -euo pipefail
 
 packages=(liblua5.3-0 fonts-noto-cjk libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 if [[ "${1:-}" == "--tests" ]]; then
-  packages+=(xvfb xauth python3)
+  packages+=(xvfb xauth python3 xdotool)
 fi
 
 missing=()

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Ostrik;
 
@@ -15,7 +16,13 @@ public sealed class AppOptions
           --screenshot FILE     save a PNG of the window after --frames frames, then quit
           --frames N            frames to run before the screenshot (or before quitting when headless); default 1 with --screenshot
           --data-dir DIR        the persistent data folder
-          --scene NAME          the first scene to load
+          --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit)
+          --sdk KEY=VALUE       a setting of the stand-in publisher SDK, repeatable (see src/Vek/README.md),
+                                e.g. --sdk initDelay=never, --sdk anti=2:0
+          --no-content-server   start without the loopback content network: every request fails and the game
+                                runs on its packaged content
+          --slow-downloads N    the content server sends bundles at N bytes a second, so the boot screen's
+                                bar can be watched
           --help                show this text
         """;
 
@@ -35,6 +42,15 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
 
     public string? Scene { get; private set; }
+
+    /// <summary>The stand-in SDK's settings as given, each as "--sdk" and its "key=value", for <c>VekSettings.FromArgs</c>.</summary>
+    public List<string> SdkArgs { get; } = new();
+
+    /// <summary>Start the embedded loopback content server (the default).</summary>
+    public bool ContentServer { get; private set; } = true;
+
+    /// <summary>Bytes a second the content server sends bundles at (0: full speed).</summary>
+    public int SlowDownloads { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -84,6 +100,21 @@ public sealed class AppOptions
                         break;
                     case "--scene":
                         o.Scene = Next();
+                        break;
+                    case "--sdk":
+                        var setting = Next();
+                        if (setting.IndexOf('=', StringComparison.Ordinal) <= 0)
+                            throw new FormatException($"--sdk wants KEY=VALUE, not '{setting}'.");
+                        o.SdkArgs.Add("--sdk");
+                        o.SdkArgs.Add(setting);
+                        break;
+                    case "--no-content-server":
+                        o.ContentServer = false;
+                        break;
+                    case "--slow-downloads":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var slow) || slow < 1)
+                            throw new FormatException("--slow-downloads needs a positive number of bytes a second.");
+                        o.SlowDownloads = slow;
                         break;
                     case "--help":
                     case "-h":

@@ -1,12 +1,23 @@
 using System;
+using System.Collections.Generic;
+using System.IO;
+using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Raylib;
 using TownHost.App.Demo;
+using TownHost.ContentServer;
+using Vek;
 
 namespace TownHost.App;
 
 public static class Program
 {
+    /// <summary>The game's first scene: the boot screen with the state machine, the UI root and the services.</summary>
+    public const string BootSceneName = "Boot";
+
+    /// <summary>The content-network folder the content build writes next to the app.</summary>
+    public const string ContentNetworkFolder = "cdn";
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -23,6 +34,7 @@ public static class Program
         }
         if (options.DataDir is not null)
             Application.persistentDataPath = options.DataDir;
+        VekSdk.Configure(VekSettings.FromArgs(options.SdkArgs));
         RaylibHost? window = null;
         try
         {
@@ -34,6 +46,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        using var contentServer = options.ContentServer ? StartContentServer(options.SlowDownloads) : null;
         try
         {
             return Run(options, window);
@@ -41,6 +54,7 @@ public static class Program
         finally
         {
             window?.Dispose();
+            VekSdk.Shutdown();
         }
     }
 
@@ -73,8 +87,35 @@ public static class Program
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
         ContentScenes.Register();
         UIs.Widgets.UIContent.RegisterTemplates();
-        player.Boot(options.Scene ?? DemoScene.Name);
-        return player.Run();
+        player.Boot(options.Scene ?? BootSceneName);
+        var code = player.Run();
+        // POSIX keeps only the low byte of an exit status: 10086 reaches the shell as 102, 10087 as 103.
+        if (code is < 0 or > 255 && !OperatingSystem.IsWindows())
+            Console.Error.WriteLine($"Exit code {code} (the system reports {code & 0xFF}).");
+        return code;
+    }
+
+    /// <summary>
+    /// Serves the content-network folder on a free loopback port and points the asset setting's roots at it, in
+    /// memory: the packaged setting file stays as built. Null, with a warning, when there is nothing to serve.
+    /// </summary>
+    private static LoopbackContentServer? StartContentServer(int slowDownloads)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, ContentNetworkFolder);
+        if (!Directory.Exists(folder))
+        {
+            Debug.LogWarning($"No content-network folder at {folder}; the game starts without the content server.");
+            return null;
+        }
+        var server = LoopbackContentServer.Start(folder);
+        if (slowDownloads > 0)
+        {
+            server.Faults.PathFilter = ".bundle";
+            server.Faults.BytesPerSecond = slowDownloads;
+        }
+        AAS.cdnRootsOverride = new List<string> { server.BaseUrl };
+        Debug.Log("Content network served at " + server.BaseUrl);
+        return server;
     }
 
     private sealed class QuitAfterFrames : IFrameSystem

@@ -23,6 +23,9 @@ public sealed class ContentServerFaults
     /// <summary>Answers matching requests with this status and no body (0: off).</summary>
     public int ErrorStatus { get; set; }
 
+    /// <summary>Sends matching bodies at about this many bytes per second (0: as fast as it goes), like a slow network.</summary>
+    public int BytesPerSecond { get; set; }
+
     /// <summary>Announces the full length, sends half of the body and drops the connection.</summary>
     public bool Truncate { get; set; }
 
@@ -46,6 +49,7 @@ public sealed class ContentServerFaults
         Hold = false;
         Delay = TimeSpan.Zero;
         ErrorStatus = 0;
+        BytesPerSecond = 0;
         Truncate = false;
         WrongBytes = false;
         ReplaceBody = null;

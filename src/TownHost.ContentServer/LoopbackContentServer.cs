@@ -114,7 +114,31 @@ public sealed class LoopbackContentServer : IDisposable
             context.Abort();
             return;
         }
+        if (faulty && Faults.BytesPerSecond > 0)
+        {
+            await WriteSlowlyAsync(context, body, Faults.BytesPerSecond).ConfigureAwait(false);
+            return;
+        }
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // Ten slices a second, each flushed, so the client sees the bytes arrive over time.
+    private async Task WriteSlowlyAsync(HttpContext context, byte[] body, int bytesPerSecond)
+    {
+        var slice = Math.Max(1, bytesPerSecond / 10);
+        try
+        {
+            for (var offset = 0; offset < body.Length; offset += slice)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(offset, Math.Min(slice, body.Length - offset)), context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(100), _stopping.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
     }
 
     private byte[] WithOwnRoots(byte[] body)

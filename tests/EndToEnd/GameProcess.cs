@@ -28,11 +28,18 @@ internal sealed class GameProcess : IDisposable
 
     public string TempFolder => Path.Combine(Folder, "tmp");
 
-    public static GameProcess Start(bool window, params string[] args)
+    public static GameProcess Start(bool window, params string[] args) => Start(window, null, args);
+
+    /// <summary>The app with its window on the given X display (instead of a virtual one of its own).</summary>
+    public static GameProcess StartOnDisplay(string display, params string[] args) => Start(true, display, args);
+
+    private static GameProcess Start(bool window, string? display, string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "townhost-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "tmp"));
-        var psi = AppProcess.StartInfo(window, false, args);
+        var psi = AppProcess.StartInfo(window && display is null, false, args);
+        if (display is not null)
+            psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(folder, "data"));
         psi.Environment["TMPDIR"] = Path.Combine(folder, "tmp");

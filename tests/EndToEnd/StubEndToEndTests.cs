@@ -6,6 +6,7 @@ using Ostrik;
 using Ostrik.Raylib.Tests;
 using Vorpin.Client;
 using Vorpin.Stubs;
+using static EndToEnd.StubSteps;
 using static Vorpin.Client.StubConnection;
 
 namespace EndToEnd;
@@ -21,20 +22,6 @@ public sealed class StubEndToEndTests
     // The demo button: 560 x 150 canvas units at scale 0.5, centred 220 units above the bottom.
     private static readonly NormalizedRect ButtonRect = new(130.0 / Width, 1 - 147.5 / Height, 280.0 / Width, 75.0 / Height);
 
-    /// <summary>Every node of a tree dump, depth first.</summary>
-    private static IEnumerable<Dictionary<string, object?>> Flatten(List<object?> nodes)
-    {
-        foreach (var item in nodes)
-        {
-            var node = (Dictionary<string, object?>)item!;
-            yield return node;
-            foreach (var child in Flatten((List<object?>)node["children"]!))
-                yield return child;
-        }
-    }
-
-    private static Dictionary<string, object?> Info(Dictionary<string, object?> node) => (Dictionary<string, object?>)node["elem_info"]!;
-
     private static void AssertRect(NormalizedRect expected, NormalizedRect actual)
     {
         Assert.Equal(expected.left, actual.left, 3);
@@ -43,25 +30,10 @@ public sealed class StubEndToEndTests
         Assert.Equal(expected.height, actual.height, 3);
     }
 
-    private static void Press(StubConnection stub, int button) =>
-        stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");
-
-    /// <summary>Asks the game to quit; the answer may be cut off by the closing connection.</summary>
-    private static void Quit(StubConnection stub)
-    {
-        try
-        {
-            stub.CallMethod("Quit", new object?[] { 0 }, className: "Ostrik.Application");
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void The_headless_game_writes_its_port_and_answers_queries_presses_and_quit()
     {
-        using var game = GameProcess.Start(false, "--headless", "--size", $"{Width}x{Height}");
+        using var game = GameProcess.Start(false, "--headless", "--scene", "Demo", "--size", $"{Width}x{Height}");
         var (path, port) = game.WaitForPortFile(StartUp);
 
         Assert.NotEqual(0, port);
@@ -101,17 +73,6 @@ public sealed class StubEndToEndTests
 
     private static bool IsOrange(Color32 c) => c.r > 150 && c.r > c.g + 40 && c.g > c.b + 40;
 
-    /// <summary>Saves the frame in which the request runs; the next answer comes a frame later, when the file is written.</summary>
-    private static Texture2D Screenshot(StubConnection stub, string path)
-    {
-        stub.CallMethod("CaptureScreenshot", new object?[] { path }, className: "Ostrik.ScreenCapture");
-        stub.Call("get_version");
-        Assert.True(File.Exists(path), "no screenshot at " + path);
-        var image = Texture2D.FromPng(File.ReadAllBytes(path), Path.GetFileName(path));
-        Assert.Equal((Width, Height), (image.width, image.height));
-        return image;
-    }
-
     /// <summary>How many pixels in a row of the image (bottom-up rows) pass the test, from x0 for count pixels.</summary>
     private static int RunAlongRow(Texture2D image, int y, int x0, int count, Func<Color32, bool> test)
     {
@@ -132,17 +93,17 @@ public sealed class StubEndToEndTests
     [WindowFact]
     public void In_a_window_the_button_rect_and_the_red_frame_are_where_the_screenshot_shows_them()
     {
-        using var game = GameProcess.Start(true, "--size", $"{Width}x{Height}");
+        using var game = GameProcess.Start(true, "--scene", "Demo", "--size", $"{Width}x{Height}");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
         var button = stub.FindOne(Named("Button"));
         var rect = stub.GetRect(button);
         AssertRect(ButtonRect, rect);
 
-        var plain = Screenshot(stub, Path.Combine(game.Folder, "plain.png"));
+        var plain = Screenshot(stub, Path.Combine(game.Folder, "plain.png"), Width, Height);
         Press(stub, button);
         Assert.True(stub.HighlightRect(rect));
-        var framed = Screenshot(stub, Path.Combine(game.Folder, "framed.png"));
+        var framed = Screenshot(stub, Path.Combine(game.Folder, "framed.png"), Width, Height);
         Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
 

@@ -71,7 +71,7 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         var shot = Path.Combine(_folder, "demo.png");
 
-        var (exitCode, output) = AppProcess.Run(true, false, "--size", $"{Width}x{Height}", "--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
+        var (exitCode, output) = AppProcess.Run(true, false, "--scene", "Demo", "--size", $"{Width}x{Height}", "--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(exitCode == 0, output);
         Assert.True(File.Exists(shot), output);

@@ -17,17 +17,17 @@ internal static class WindowEnvironment
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun
+    public static string? XvfbRun => Which("xvfb-run");
+
+    /// <summary>The program's path on PATH, or null.</summary>
+    public static string? Which(string program)
     {
-        get
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
-            {
-                var candidate = Path.Combine(dir, "xvfb-run");
-                if (File.Exists(candidate))
-                    return candidate;
-            }
-            return null;
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate))
+                return candidate;
         }
+        return null;
     }
 }

@@ -23,6 +23,9 @@ public sealed class BuildOptions
     /// <summary>Write only the content-network folder (a content update for players that have the packaged data).</summary>
     public bool NetworkOnly { get; set; }
 
+    /// <summary>Give the content network the content update of "update/" in the content folder, when there is one.</summary>
+    public bool WithUpdate { get; set; } = true;
+
     /// <summary>Skip the build when the content and options are unchanged since the last build.</summary>
     public bool IfChanged { get; set; }
 }

@@ -22,7 +22,14 @@ public sealed class BuildResult
     /// <summary>Bundle name to SHA-256, for tests and logs.</summary>
     public SortedDictionary<string, string> BundleHashes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Bundle name to its size in bytes.</summary>
+    public SortedDictionary<string, long> BundleSizes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>SHA-256 of the packaged catalogue.</summary>
     public string CatalogHash { get; set; } = string.Empty;
+
+    /// <summary>SHA-256 of the content network's catalogue: the packaged one's, unless the content carries an update.</summary>
+    public string NetworkCatalogHash { get; set; } = string.Empty;
 
     /// <summary>The folder of this build's setting in the content-network folder.</summary>
     public string NetworkBuildFolder { get; set; } = string.Empty;
@@ -73,20 +80,81 @@ public static class ContentBuild
         result.NetworkBuildFolder = remoteFolder;
         var remoteRoot = "{AASProjConfig.RemoteRootUrl}/" + developCode + "/{AASProjConfig.PlayerVersion}/" + buildTarget;
 
+        var packagedSetting = (JsonObject)setting.DeepClone();
         var groups = ReadGroups(content, result);
         if (result.Problems.Count > 0)
             return result;
 
         // Bundles: one per group.
         var bundleBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var bundleEntries = BundleEntries(groups, remoteRoot, bundleBytes, result);
+        var catalog = Catalog(groups, bundleEntries, result);
+        if (catalog is null)
+            return result;
+        result.CatalogHash = Downloader.Sha256Hex(catalog);
+
+        // A content update: the content network's catalogue is the packaged one plus the update's groups, all
+        // remote; an address the update also has moves to the update's bundle. Packaged bundles keep their bytes.
+        var networkGroups = groups;
+        var networkCatalog = catalog;
+        var update = ReadUpdate(content, options, result);
+        if (result.Problems.Count > 0)
+            return result;
+        if (update is not null)
+        {
+            var updateEntries = BundleEntries(update.Value.groups, remoteRoot, bundleBytes, result);
+            var replaced = new HashSet<string>(update.Value.groups.SelectMany(g => g.Assets).Select(a => a.Address), StringComparer.Ordinal);
+            networkGroups = groups.Select(g => g with { Assets = g.Assets.Where(a => !replaced.Contains(a.Address)).ToList() }).Concat(update.Value.groups).ToList();
+            networkCatalog = Catalog(networkGroups, bundleEntries.Concat(updateEntries).ToList(), result);
+            if (networkCatalog is null)
+                return result;
+            foreach (var (key, value) in update.Value.setting)
+                setting[key] = value?.DeepClone();
+        }
+        result.NetworkCatalogHash = Downloader.Sha256Hex(networkCatalog);
+
+        // Content network: setting, remote catalogue and remote bundles.
+        WriteFile(Path.Combine(remoteFolder, "AASSetting.json"), JsonBytes(setting));
+        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".json"), networkCatalog);
+        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".hash"), Encoding.ASCII.GetBytes(result.NetworkCatalogHash));
+        WriteBundles(Path.Combine(remoteFolder, "bundles"), networkGroups.Where(g => g.Remote), bundleBytes);
+
+        if (!options.NetworkOnly)
+        {
+            WriteFile(Path.Combine(data, "AAS", "AASSetting.json"), JsonBytes(packagedSetting));
+            WriteLuaSetting(content, data, options, result);
+            CopyTree(Path.Combine(content, "LuaScripts"), Path.Combine(data, "LuaScripts"));
+            CopyTree(Path.Combine(content, "Resources"), Path.Combine(data, "Resources"));
+            var aa = Path.Combine(data, AssetLoader.RuntimeFolderName);
+            WriteFile(Path.Combine(aa, "catalog.json"), catalog);
+            WriteFile(Path.Combine(aa, "catalog.hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
+            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot));
+            WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
+        }
+        WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
+        result.Summary = $"Built {groups.Count} bundles, {groups.Sum(g => g.Assets.Count)} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}"
+            + (update is null ? "." : $" with an update of {update.Value.groups.Count} bundles (catalogue {result.NetworkCatalogHash[..12]}).");
+        return result;
+    }
+
+    /// <summary>The folder of the content update inside the content folder, when it has one.</summary>
+    public const string UpdateFolderName = "update";
+
+    private static List<CatalogEntry> BundleEntries(List<Group> groups, string remoteRoot, Dictionary<string, byte[]> bundleBytes, BuildResult result)
+    {
         var entries = new List<CatalogEntry>();
         foreach (var g in groups)
         {
             var bytes = ContentBundle.Write(g.Assets.Select(a => new KeyValuePair<string, byte[]>(a.Address, a.Bytes)));
             var name = BundleName(g.Name);
-            bundleBytes[name] = bytes;
+            if (!bundleBytes.TryAdd(name, bytes))
+            {
+                result.Problems.Add($"two groups make the bundle {name}");
+                continue;
+            }
             var hash = Downloader.Sha256Hex(bytes);
             result.BundleHashes[name] = hash;
+            result.BundleSizes[name] = bytes.LongLength;
             entries.Add(new CatalogEntry
             {
                 keys = { name },
@@ -98,6 +166,13 @@ public static class ContentBuild
                 size = bytes.LongLength,
             });
         }
+        return entries;
+    }
+
+    /// <summary>The catalogue of the groups: their bundles, then every asset with the bundles it needs; null after a problem.</summary>
+    private static byte[]? Catalog(List<Group> groups, List<CatalogEntry> bundleEntries, BuildResult result)
+    {
+        var entries = new List<CatalogEntry>(bundleEntries);
         var groupOf = new Dictionary<string, Asset>(StringComparer.Ordinal);
         foreach (var a in groups.SelectMany(g => g.Assets))
         {
@@ -105,7 +180,7 @@ public static class ContentBuild
                 result.Problems.Add($"address {a.Address} is in two groups ({groupOf[a.Address].Group} and {a.Group})");
         }
         if (result.Problems.Count > 0)
-            return result;
+            return null;
         foreach (var a in groups.SelectMany(g => g.Assets).OrderBy(a => a.Address, StringComparer.Ordinal))
         {
             var deps = new SortedSet<string>(StringComparer.Ordinal) { BundleName(a.Group) };
@@ -121,33 +196,38 @@ public static class ContentBuild
                 dependencies = deps.ToList(),
             });
         }
-        if (result.Problems.Count > 0)
-            return result;
-        var catalog = ContentCatalog.Write(AssetLoader.MainCatalogKey, entries);
-        result.CatalogHash = Downloader.Sha256Hex(catalog);
+        return result.Problems.Count > 0 ? null : ContentCatalog.Write(AssetLoader.MainCatalogKey, entries);
+    }
 
-        // Content network: setting, remote catalogue and remote bundles.
-        var remoteSetting = (JsonObject)setting.DeepClone();
-        WriteFile(Path.Combine(remoteFolder, "AASSetting.json"), JsonBytes(remoteSetting));
-        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".json"), catalog);
-        WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
-        WriteBundles(Path.Combine(remoteFolder, "bundles"), groups.Where(g => g.Remote), bundleBytes);
-
-        if (!options.NetworkOnly)
+    /// <summary>
+    /// The content update in "update/" of the content folder: its address tables (every group remote, files
+    /// relative to the update folder) and the setting keys its "AAS/AASSetting.json" changes. Null without one.
+    /// </summary>
+    private static (List<Group> groups, JsonObject setting)? ReadUpdate(string content, BuildOptions options, BuildResult result)
+    {
+        var folder = Path.Combine(content, UpdateFolderName);
+        if (!options.WithUpdate || !Directory.Exists(Path.Combine(folder, "groups")))
+            return null;
+        var groups = ReadGroups(folder, result).Select(g => g with { Remote = true }).ToList();
+        var setting = new JsonObject();
+        var settingFile = Path.Combine(folder, "AAS", "AASSetting.json");
+        if (File.Exists(settingFile))
         {
-            WriteFile(Path.Combine(data, "AAS", "AASSetting.json"), JsonBytes(setting));
-            WriteLuaSetting(content, data, options, result);
-            CopyTree(Path.Combine(content, "LuaScripts"), Path.Combine(data, "LuaScripts"));
-            CopyTree(Path.Combine(content, "Resources"), Path.Combine(data, "Resources"));
-            var aa = Path.Combine(data, AssetLoader.RuntimeFolderName);
-            WriteFile(Path.Combine(aa, "catalog.json"), catalog);
-            WriteFile(Path.Combine(aa, "catalog.hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
-            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot));
-            WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
+            try
+            {
+                setting = JsonNode.Parse(File.ReadAllText(settingFile)) as JsonObject ?? throw new JsonException("not an object");
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                result.Problems.Add($"{settingFile}: {e.Message}");
+            }
         }
-        WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
-        result.Summary = $"Built {groups.Count} bundles, {entries.Count - groups.Count} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}.";
-        return result;
+        foreach (var key in new[] { "CDNRoots", "DevelopCode", "PlayerVersion", "BuildTarget" })
+        {
+            if (setting.ContainsKey(key))
+                result.Problems.Add($"{settingFile}: an update cannot change {key}");
+        }
+        return (groups, setting);
     }
 
     private static string BundleName(string group) => group.ToLowerInvariant() + ".bundle";
@@ -446,7 +526,7 @@ public static class ContentBuild
     private static string Fingerprint(string content, BuildOptions options)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly));
+        sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly + "|" + options.WithUpdate));
         sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
         foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {

@@ -14,6 +14,7 @@ public static class Program
           --cdn-root URL     content-network root for the setting file; repeat for several
           --lua-source N     LoadSource of the Lua setting (0: packaged files, 1 or 2: assets)
           --cdn-only         write only the content-network folder (a content update)
+          --no-update        leave out the content update in update/ (the content network then matches the packaged data)
           --if-changed       do nothing when content and options are unchanged since the last build
         """;
 
@@ -44,6 +45,9 @@ public static class Program
                         break;
                     case "--cdn-only":
                         options.NetworkOnly = true;
+                        break;
+                    case "--no-update":
+                        options.WithUpdate = false;
                         break;
                     case "--if-changed":
                         options.IfChanged = true;

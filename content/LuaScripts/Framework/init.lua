@@ -9,6 +9,7 @@ end
 g.config = g.json.decode([[
 {
   "townName": "Pebble Bay",
+  "townNameCN": "鹅卵石湾",
   "spots": ["square", "bakery", "pier"],
   "dayLengthSeconds": 120.0
 }

@@ -1,4 +1,6 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
+local PlayView = require 'GameLogic.PlayView'
+
 local GameMain = g.Class()
 
 function GameMain:ctor()
@@ -20,6 +22,9 @@ function GameMain:tick()
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
   end
+  -- The play scene's view is made on the first tick that finds its HUD.
+  if self.view == nil then self.view = PlayView.tryCreate(self) or false end
+  if self.view then self.view:tick(self) end
 end
 
 function GameMain:lateTick()

@@ -33,6 +33,19 @@ public static class Resources
         return new TextAsset(File.ReadAllBytes(file)) { name = Path.GetFileNameWithoutExtension(file) } as T;
     }
 
+    /// <summary>
+    /// Lets go of assets nothing refers to any more. Loaded assets here are plain managed objects, so this is a
+    /// full garbage collection; the operation is done when it returns.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
     private static string? Find(string path)
     {
         if (string.IsNullOrEmpty(path))

@@ -309,8 +309,10 @@ public static class SceneManager
         data.isLoaded = true;
         if (mode == LoadSceneMode.Single || s_active is null)
             SetActiveScene(scene);
-        for (var i = 0; i < data.roots.Count; i++)
-            World.WakeHierarchy(data.roots[i]);
+        // A root that wakes may move itself out of the scene (DontDestroyOnLoad): wake the roots as built.
+        var roots = data.roots.ToArray();
+        for (var i = 0; i < roots.Length; i++)
+            World.WakeHierarchy(roots[i]);
         sceneLoaded?.Invoke(scene, mode);
     }
 

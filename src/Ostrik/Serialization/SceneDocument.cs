@@ -11,7 +11,8 @@ namespace Ostrik;
 /// Builds scene objects from a scene or template document (JSON). A document holds objects with name, tag,
 /// layer, active flag, transform, components by type name with their saved fields, and children. Field values
 /// may refer to objects and components of the same document (<c>{"$ref": id}</c>) and to assets by address
-/// (<c>{"$asset": "address"}</c>). Problems are logged with the document path and the field, and the rest
+/// (<c>{"$asset": "address"}</c>). An object may be a copy of a registered template (<c>"template": NAME</c>).
+/// Problems are logged with the document path and the field, and the rest
 /// of the document still loads.
 /// </summary>
 public sealed partial class SceneDocument
@@ -118,9 +119,20 @@ public sealed partial class SceneDocument
         var where = parentPath.Length == 0 ? name : parentPath + "/" + name;
         e.TryGetProperty("transform", out var xf);
         var isRect = (e.TryGetProperty("rect", out var rectFlag) && rectFlag.ValueKind == JsonValueKind.True) || HasRectKeys(xf);
-        var scenoid = new Scenoid(name, isRect);
-        if (parent is not null)
-            scenoid.transform.SetParent(parent, false);
+        var fromTemplate = false;
+        Scenoid scenoid;
+        if (e.TryGetProperty("template", out var templateName) && templateName.ValueKind == JsonValueKind.String
+            && TemplateInstance(templateName.GetString()!, n.ValueKind == JsonValueKind.String ? name : null, parent, where) is { } instance)
+        {
+            scenoid = instance;
+            fromTemplate = true;
+        }
+        else
+        {
+            scenoid = new Scenoid(name, isRect);
+            if (parent is not null)
+                scenoid.transform.SetParent(parent, false);
+        }
         Register(e, scenoid, where);
         if (e.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String)
             scenoid.tag = tag.GetString()!;
@@ -133,7 +145,7 @@ public sealed partial class SceneDocument
         if (e.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
         {
             foreach (var c in components.EnumerateArray())
-                CreateComponent(scenoid, c, where);
+                CreateComponent(scenoid, c, where, fromTemplate);
         }
         if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
         {
@@ -253,7 +265,26 @@ public sealed partial class SceneDocument
         }
     }
 
-    private void CreateComponent(Scenoid scenoid, JsonElement c, string where)
+    /// <summary>
+    /// An object entry with <c>"template": NAME</c> is a copy of that template of <see cref="TemplateLibrary"/>
+    /// (renamed when the entry has a name); its transform, components and children entries then apply on top.
+    /// Null, with an error, when no such template is registered: the entry becomes a plain object.
+    /// </summary>
+    private Scenoid? TemplateInstance(string templateName, string? name, Transform? parent, string where)
+    {
+        var template = TemplateLibrary.Get(templateName);
+        if (template is null)
+        {
+            Error($"{where}: template '{templateName}' is not registered; a plain object stands in");
+            return null;
+        }
+        var instance = OstrikObject.Instantiate(template, parent, false);
+        instance.name = name ?? template.name;
+        return instance;
+    }
+
+    /// <param name="onTemplate">On a template copy, an entry whose type the object already has sets that component's fields instead of adding one.</param>
+    private void CreateComponent(Scenoid scenoid, JsonElement c, string where, bool onTemplate)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
@@ -267,10 +298,10 @@ public sealed partial class SceneDocument
             Error($"{where}: unknown component type '{name}', skipped");
             return;
         }
-        Component component;
+        Component? component = onTemplate ? scenoid.GetComponent(type) : null;
         try
         {
-            component = scenoid.AddComponent(type);
+            component ??= scenoid.AddComponent(type);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException or TargetInvocationException)
         {

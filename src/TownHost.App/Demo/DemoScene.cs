@@ -67,8 +67,8 @@ public sealed class DemoAssets : IAssetResolver
             _ when address.StartsWith("materials/", StringComparison.Ordinal) => MaterialFor(address[10..]),
             _ => null,
         };
-        // The generic widgets' images are there for scenes that show them directly.
-        asset ??= UIs.Arts.UIAssets.Instance.Resolve(address, type);
+        // The boot screen's and the generic widgets' images are there for scenes that show them directly.
+        asset ??= UIs.Arts.WelcomeAssets.Instance.Resolve(address, type);
         if (asset is null && type == typeof(Sprite))
         {
             // A missing image shows as the magenta checker, so it is seen on screen as well as in the log.

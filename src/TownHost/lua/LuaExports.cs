@@ -5,10 +5,12 @@ using System.Collections.Generic;
 using Brindor.Objects;
 using Brindor.Utils;
 using Controllers.GameEvents;
+using Controllers.GameStates;
 using Ostrik;
 using Ostrik.ListViews;
 using Thirds.Morvane;
 using Tolva.Binding;
+using UIs;
 using UIs.Widgets;
 using UIs.Widgets.Buttons;
 
@@ -34,6 +36,14 @@ using UIs.Widgets.Buttons;
 
 // Game events
 [assembly: LuaExport(typeof(GameEventSystem))]
+
+// Game flow: the state machine and the boot screen (UIGeneric.welcomeUI)
+[assembly: LuaExport(typeof(GameStateMachine))]
+[assembly: LuaExport(typeof(StateStatus))]
+[assembly: LuaExport(typeof(WelcomeBehaviour))]
+
+// Asset build settings the play screen shows
+[assembly: LuaExport(typeof(AASProjConfig))]
 
 // Publisher SDK facade and analytics
 [assembly: LuaExport(typeof(MorvaneSdkUtils))]
@@ -92,6 +102,11 @@ using UIs.Widgets.Buttons;
 [assembly: LuaExport(typeof(SceneManager))]
 [assembly: LuaExport(typeof(Resources))]
 [assembly: LuaExport(typeof(TextAsset))]
+[assembly: LuaExport(typeof(Primitives))]
+[assembly: LuaExport(typeof(PrimitiveType))]
+[assembly: LuaExport(typeof(MeshRenderer))]
+[assembly: LuaExport(typeof(Material))]
+[assembly: LuaExport(typeof(Ostrik.UI.Text))]
 
 // Runtime-library instances the scripts use
 [assembly: LuaExport(typeof(Dictionary<string, object>))]

@@ -43,7 +43,29 @@ public partial class LuaManager : InitReleaseBase
 
     public CustomSetting? customSetting => _customSetting;
 
-    protected override void DoInit(Action finishInit) => asyncInit().Forget();
+    /// <summary>
+    /// Why start-up stopped before it finished (a start-up chunk raised a Lua error, or no environment could be
+    /// made); null while it runs or once it finished. Such a start-up never reports completion.
+    /// </summary>
+    public string? startupFailure { get; private set; }
+
+    protected override void DoInit(Action finishInit) => runInit().Forget();
+
+    private async Task runInit()
+    {
+        startupFailure = null;
+        try
+        {
+            await asyncInit();
+        }
+        catch (Exception e)
+        {
+            startupFailure = e.Message;
+            throw;
+        }
+        if (!hasInited)
+            startupFailure = "InitLuaEnv FAILED !!!";
+    }
 
     private async Task asyncInit()
     {

@@ -24,6 +24,8 @@ public sealed class StateContentTests : IDisposable
         Application.streamingAssetsPath = _content.Data;
         AAS.InitEnterPlay();
         AASStateContentLoader.Install();
+        // The machine's init state waits for the publisher SDK.
+        Flow.FinishedSdk.Install();
         var init = AssetLoader.InitializeAsync();
         Assert.True(_player.PumpUntil(() => init.IsDone));
         init.Release();
@@ -35,6 +37,7 @@ public sealed class StateContentTests : IDisposable
         _log.Dispose();
         _player.Dispose();
         _content.Dispose();
+        Vek.VekSdk.Shutdown();
     }
 
     [Fact]

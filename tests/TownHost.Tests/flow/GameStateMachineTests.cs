@@ -31,6 +31,8 @@ public sealed class GameStateMachineTests : IDisposable
         toasts.transform.SetParent(ui.transform, false);
         _toasts = toasts.AddComponent<RecordingToastPanel>();
         ui.AddComponent<UIGeneric>();
+        // The init state waits for the publisher SDK.
+        FinishedSdk.Install();
     }
 
     /// <summary>The toast texts shown, one entry per call (the panel itself folds repeats of the oldest text into one row).</summary>
@@ -52,6 +54,7 @@ public sealed class GameStateMachineTests : IDisposable
         GameStateMachine.contentLoader = null;
         _log.Dispose();
         _player.Dispose();
+        Vek.VekSdk.Shutdown();
     }
 
     private sealed class ProbeState : GameState
@@ -104,10 +107,9 @@ public sealed class GameStateMachineTests : IDisposable
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(HideFlags.DontSave, init.scenoid.hideFlags);
 
-        _player.StepSeconds(0.35f);
-        Assert.Equal(StateStatus.Enter, init.status);
-        _player.StepSeconds(0.1f);
-        Assert.Equal(StateStatus.Tick, init.status);
+        // The entry (crash reporting, then after a frame the SDK and analytics) ends on a later frame; only
+        // then does the state tick.
+        Assert.True(_player.StepUntil(() => init.status == StateStatus.Tick, 10));
         Assert.False(machine.IsAnyStateInTransit());
     }
 

@@ -87,7 +87,10 @@ internal sealed class PublisherRig : IDisposable
     public void Settle() => Assert.True(VekSdk.WaitIdle(TimeSpan.FromSeconds(10)), "The SDK's thread did not settle.");
 
     /// <summary>The analytics events sent so far: name and parameter text as sent.</summary>
-    public List<(string name, string json)> SentEvents()
+    public List<(string name, string json)> SentEvents() => ReadSentEvents();
+
+    /// <summary>The analytics events in the running SDK's event file: name and parameter text as sent.</summary>
+    public static List<(string name, string json)> ReadSentEvents()
     {
         var path = VekSdk.Analytics.EventsFile;
         if (!File.Exists(path))

@@ -20,7 +20,10 @@ public static class AASProjConfig
     private static string? _playerVersion;
     private static string? _remoteResVersion;
 
-    static AASProjConfig()
+    static AASProjConfig() => RegisterPathVariables();
+
+    // Registered again at every start: something else may have named these variables since.
+    private static void RegisterPathVariables()
     {
         PathVariables.Register("AASProjConfig.RemoteRootUrl", static () => RemoteRootUrl);
         PathVariables.Register("AASProjConfig.PlayerVersion", static () => PlayerVersion);
@@ -58,6 +61,7 @@ public static class AASProjConfig
     {
         _playerVersion = null;
         _remoteResVersion = null;
+        RegisterPathVariables();
         LoadBuildConfig();
     }
 

@@ -21,6 +21,7 @@ public sealed class AASStateContentLoader : IStateContentLoader
 
     public async Task<(Scenoid? instance, int handle)> InstantiateAsync(AssetReference template)
     {
+        await EnsureStarted();
         var op = AssetLoader.InstantiateAsync(template.RuntimeKey, null, false);
         if (!op.IsValid())
             return (null, 0);
@@ -36,6 +37,7 @@ public sealed class AASStateContentLoader : IStateContentLoader
 
     public async Task LoadSceneAsync(AssetReference scene, int priority)
     {
+        await EnsureStarted();
         var previous = _stateScene;
         var op = AssetLoader.LoadSceneAsync(scene.RuntimeKey, LoadSceneMode.Single, true, priority);
         _stateScene = op;
@@ -44,6 +46,22 @@ public sealed class AASStateContentLoader : IStateContentLoader
             throw op.OperationException ?? new AssetOperationException($"Scene {scene} did not load.");
         if (previous.IsValid())
             previous.Release();
+    }
+
+    /// <summary>
+    /// A state's content comes from the asset system, so it must have started: a game started by hand on the
+    /// boot screen enters its first state before anything started it. Started here without a content-network
+    /// request, as the play state would start it.
+    /// </summary>
+    private static async Task EnsureStarted()
+    {
+        var manager = AASManager.Instance;
+        if (manager is null || !OstrikObject.IsAlive(manager))
+            return;
+        if (!manager.hasInitStarted)
+            await manager.InitAsync(false);
+        while (manager.isInitiating)
+            await Awaitable.NextFrame();
     }
 
     public bool IsValidHandle(int handle) => _instances.ContainsKey(handle);

@@ -124,7 +124,22 @@ public class GameStateMachine : ScriptBehaviour
         var state = GetState(stateName);
         if (state is null || state == _currentState)
             return;
-        TransitToState(state).Forget();
+        transitAndTell(state).Forget();
+    }
+
+    // A move that fails stops where it failed (logged as an unhandled error); the player is told so, instead
+    // of being left on a screen that waits for ever.
+    private async Task transitAndTell(GameState state)
+    {
+        try
+        {
+            await TransitToState(state);
+        }
+        catch (Exception)
+        {
+            UIGeneric.ShowOnlyConfirmBox("加载失败", "游戏内容加载失败，\n请清除缓存后重新启动游戏。", "知道了");
+            throw;
+        }
     }
 
     public async Task TransitToState(GameState? nextState)

@@ -1,0 +1,74 @@
+-- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
+-- and a few primitives moved every frame through host calls. Built only when the play scene's HUD is there.
+local CS = CS
+local Primitives = CS.Ostrik.Primitives
+local PrimitiveType = CS.Ostrik.PrimitiveType
+local TransformUtil = CS.Brindor.Utils.TransformUtil
+local Color = CS.Ostrik.Color
+local Text = typeof(CS.Ostrik.UI.Text)
+local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
+local Scenoid = CS.Ostrik.Scenoid
+
+local PlayView = g.Class()
+
+local function label(name)
+  local go = Scenoid.Find(name)
+  return go and go:GetComponent(Text) or nil
+end
+
+local function primitive(kind, name, r, gr, b, sx, sy, sz)
+  local go = Primitives.Create(kind)
+  go.name = name
+  go:GetComponent(MeshRenderer).material.color = Color(r, gr, b, 1)
+  TransformUtil.SetLocalScale(go.transform, sx, sy, sz)
+  return go
+end
+
+-- Nil when the scene has no HUD (the scripts also run without the play scene, in tests).
+function PlayView.tryCreate(main)
+  if not Scenoid.Find('PlayHud') then return nil end
+  return PlayView.new(main)
+end
+
+function PlayView:ctor(main)
+  self.title = label('HudTitle')
+  self.info = label('HudInfo')
+  self.news = label('HudNews')
+  self.ground = primitive(PrimitiveType.Plane, 'Ground', 0.47, 0.69, 0.36, 2.4, 1, 2.4)
+  self.fountain = primitive(PrimitiveType.Cylinder, 'Fountain', 0.95, 0.93, 0.86, 1.6, 0.3, 1.6)
+  self.beacon = primitive(PrimitiveType.Cube, 'Beacon', 0.91, 0.53, 0.17, 0.7, 0.7, 0.7)
+  self.walkers = {}
+  local colours = { { 0.85, 0.33, 0.23 }, { 0.3, 0.55, 0.85 }, { 0.95, 0.78, 0.25 } }
+  for i, resident in ipairs(main.residents) do
+    local c = colours[(i - 1) % #colours + 1]
+    self.walkers[i] = { go = primitive(PrimitiveType.Capsule, resident.name, c[1], c[2], c[3], 0.7, 0.7, 0.7), phase = i * 2.1 }
+  end
+  self.shownSecond = -1
+  -- The news comes with the content; a game whose update could not be downloaded goes on without it.
+  local ok, news = pcall(require, 'GameLogic.news')
+  if self.news then self.news.text = ok and news.headline or '' end
+end
+
+function PlayView:tick(main)
+  local t = main.time
+  local spin = t * 1.5
+  TransformUtil.SetPos(self.beacon.transform, 0, 1.6 + 0.35 * math.sin(t * 2.0), 0)
+  TransformUtil.SetEulerAngles(self.beacon.transform, 0, spin * 57.29578, 45)
+  for i, w in ipairs(self.walkers) do
+    local a = w.phase + t * (0.5 + 0.12 * i)
+    -- Ovals around the fountain, narrower than deep, so a portrait screen keeps every walker in view.
+    local r = 1.7 + 0.7 * i
+    TransformUtil.SetPos(w.go.transform, math.cos(a) * r * 0.7, 0.7 + 0.08 * math.abs(math.sin(t * 6 + i)), math.sin(a) * r)
+  end
+  -- Texts change once a second, not every frame.
+  local second = math.floor(t)
+  if second ~= self.shownSecond then
+    self.shownSecond = second
+    if self.title then self.title.text = string.format('%s · 第%d天', g.config.townNameCN, main.day) end
+    if self.info then
+      self.info.text = string.format('居民 %d 人 · %02d:%02d · 资源 %s', #main.residents, second // 60, second % 60, CS.AASProjConfig.RemoteResVersion)
+    end
+  end
+end
+
+return PlayView

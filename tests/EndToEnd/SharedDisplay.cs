@@ -1,0 +1,115 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using Ostrik.Raylib.Tests;
+
+namespace EndToEnd;
+
+/// <summary>
+/// An X display that both the game's window and the test's scripted mouse use: a virtual one (Xvfb) of the
+/// test's own, stopped on dispose, so no other window can lie under the pointer; the one in DISPLAY only
+/// when there is no Xvfb.
+/// </summary>
+internal sealed class SharedDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private SharedDisplay(string name, Process? xvfb)
+    {
+        Name = name;
+        _xvfb = xvfb;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Why a display with a scripted mouse cannot be had here, or null when it can.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            if (WindowEnvironment.Which("xdotool") is null)
+                return "xdotool is not installed (the xdotool package scripts the mouse).";
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WindowEnvironment.Which("Xvfb") is null)
+                return "No display and no Xvfb (the xvfb package).";
+            return null;
+        }
+    }
+
+    public static SharedDisplay Open()
+    {
+        if (WindowEnvironment.Which("Xvfb") is null)
+            return new SharedDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
+        for (var n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                continue;
+            var psi = new ProcessStartInfo(WindowEnvironment.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                psi.ArgumentList.Add(a);
+            var xvfb = Process.Start(psi)!;
+            if (SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}") || xvfb.HasExited, TimeSpan.FromSeconds(10)) && !xvfb.HasExited)
+                return new SharedDisplay(":" + n.ToString(CultureInfo.InvariantCulture), xvfb);
+            if (!xvfb.HasExited)
+                xvfb.Kill();
+            xvfb.Dispose();
+        }
+        throw new InvalidOperationException("No free X display number for Xvfb.");
+    }
+
+    /// <summary>Runs xdotool on this display; its output.</summary>
+    public string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(WindowEnvironment.Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = Name;
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+        return output;
+    }
+
+    /// <summary>
+    /// A left click at a point of the window of the process (pixels from its top left). The button stays down
+    /// until <paramref name="whileDown"/> returns, so the game sees the press and the release on different frames.
+    /// </summary>
+    public void Click(int processId, int x, int y, Action whileDown)
+    {
+        ArgumentNullException.ThrowIfNull(whileDown);
+        var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        XDoTool("mousedown", "1");
+        whileDown();
+        XDoTool("mouseup", "1");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null)
+            return;
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>A test that needs a display a scripted mouse can reach; skipped (with the reason) without one.</summary>
+public sealed class ScriptedMouseFactAttribute : FactAttribute
+{
+    public ScriptedMouseFactAttribute()
+    {
+        if (SharedDisplay.Unavailable is { } reason)
+            Skip = reason;
+    }
+}

@@ -1,0 +1,38 @@
+using TownHost.App;
+
+namespace Ostrik.Raylib.Tests;
+
+/// <summary>The app's command line for the boot flow: SDK settings, the content server and its speed.</summary>
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void SDK_settings_are_kept_in_order_for_the_stand_in_SDK_and_the_content_server_is_on_by_default()
+    {
+        var o = AppOptions.Parse(new[] { "--sdk", "initDelay=never", "--headless", "--sdk", "anti=2:0" }, out var error)!;
+
+        Assert.Equal(string.Empty, error);
+        Assert.Equal(new[] { "--sdk", "initDelay=never", "--sdk", "anti=2:0" }, o.SdkArgs);
+        Assert.True(o.ContentServer);
+        Assert.Equal(0, o.SlowDownloads);
+        Assert.Null(o.Scene);
+        Assert.True(Vek.VekSettings.FromArgs(o.SdkArgs).InitNeverSucceeds);
+    }
+
+    [Fact]
+    public void The_content_server_can_be_left_out_or_slowed_down()
+    {
+        Assert.False(AppOptions.Parse(new[] { "--no-content-server" }, out _)!.ContentServer);
+        Assert.Equal(300, AppOptions.Parse(new[] { "--slow-downloads", "300" }, out _)!.SlowDownloads);
+    }
+
+    [Theory]
+    [InlineData("--sdk", "initDelay", "--sdk wants KEY=VALUE")]
+    [InlineData("--sdk", "=1", "--sdk wants KEY=VALUE")]
+    [InlineData("--slow-downloads", "0", "--slow-downloads needs a positive number")]
+    [InlineData("--slow-downloads", "fast", "--slow-downloads needs a positive number")]
+    public void Bad_values_are_refused_with_the_reason(string option, string value, string reason)
+    {
+        Assert.Null(AppOptions.Parse(new[] { option, value }, out var error));
+        Assert.StartsWith(reason, error, System.StringComparison.Ordinal);
+    }
+}
