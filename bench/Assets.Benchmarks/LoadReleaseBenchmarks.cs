@@ -1,7 +1,7 @@
 using System;
 using System.IO;
-using Brindor.AASAssets;
 using BenchmarkDotNet.Attributes;
+using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Addressables;
 using Ostrik.Testing;

@@ -5,33 +5,6 @@ using static Raylib_cs.Raylib;
 
 namespace Ostrik.Raylib;
 
-/// <summary>What the window should be.</summary>
-public sealed class RaylibHostOptions
-{
-    public string title = "TownHost";
-    public int width = 540;
-    public int height = 960;
-
-    /// <summary>The device emulated: its safe area scales with the window.</summary>
-    public DeviceProfile? device;
-
-    public bool resizable = true;
-
-    /// <summary>Saves a PNG of the frame after <see cref="screenshotFrames"/> frames, then asks to close.</summary>
-    public string? screenshotPath;
-
-    public int screenshotFrames = 1;
-}
-
-/// <summary>Raised when no window can be opened (no display).</summary>
-public sealed class NoDisplayException : Exception
-{
-    public NoDisplayException(string message)
-        : base(message)
-    {
-    }
-}
-
 /// <summary>
 /// The desktop window: renders the engine's model, feeds mouse and keyboard (the mouse as touches), follows the
 /// window's size, focus and close button, and plays audio when a device exists.

@@ -31,6 +31,3 @@ public readonly struct LuaCSFunction : IEquatable<LuaCSFunction>
 
     public static bool operator !=(LuaCSFunction a, LuaCSFunction b) => !a.Equals(b);
 }
-
-/// <summary>A custom loader for <c>require</c>: gets the module name (it may replace it with the file path used as the chunk name) and returns the chunk's bytes, or null to let the next loader try.</summary>
-public delegate byte[]? CustomLoader(ref string filepath);

@@ -1,29 +1,5 @@
 namespace Vek;
 
-/// <summary>One carrier's one-click phone-number login credentials. The secret is never logged.</summary>
-public sealed class VekCarrierCredentials
-{
-    public string AppId { get; init; } = string.Empty;
-
-    public string AppSecret { get; init; } = string.Empty;
-
-    public bool IsSet => AppId.Length > 0 && AppSecret.Length > 0;
-
-    public override string ToString() => AppId.Length == 0 ? "(none)" : AppId + (AppSecret.Length > 0 ? " / ****" : " / (no secret)");
-}
-
-/// <summary>One-click login through the three mobile carriers.</summary>
-public sealed class VekOneClickLogin
-{
-    public VekCarrierCredentials ChinaMobile { get; init; } = new();
-
-    public VekCarrierCredentials ChinaUnicom { get; init; } = new();
-
-    public VekCarrierCredentials ChinaTelecom { get; init; } = new();
-
-    public override string ToString() => $"CMCC {ChinaMobile}, CUCC {ChinaUnicom}, CTCC {ChinaTelecom}";
-}
-
 /// <summary>The configuration the host starts the SDK with.</summary>
 public sealed class VekInitConfig
 {

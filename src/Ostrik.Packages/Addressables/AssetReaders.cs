@@ -5,33 +5,6 @@ using System.Text.Json;
 
 namespace Ostrik.Addressables;
 
-/// <summary>What a reader gets: the location, its entry's bytes, the bundle it came from, and assets it may name.</summary>
-public sealed class AssetReadContext
-{
-    internal AssetReadContext(ResourceLocation location, byte[] bytes, IBundleResource bundle, IAssetResolver assets)
-    {
-        Location = location;
-        Bytes = bytes;
-        Bundle = bundle;
-        Assets = assets;
-    }
-
-    public ResourceLocation Location { get; }
-
-    /// <summary>The entry name (the location's internal id).</summary>
-    public string EntryName => Location.InternalId;
-
-    public byte[] Bytes { get; }
-
-    public IBundleResource Bundle { get; }
-
-    /// <summary>Resolves addresses the asset names; only assets in already opened bundles are found.</summary>
-    public IAssetResolver Assets { get; }
-}
-
-/// <summary>Turns an entry into an asset; throws with the reason when the entry is not what it should be.</summary>
-public delegate object AssetReader(AssetReadContext context);
-
 /// <summary>
 /// The resource types catalogues name, each with its run-time type and reader. Packages add theirs (animator
 /// controllers, behaviour trees) with <see cref="Register"/>.

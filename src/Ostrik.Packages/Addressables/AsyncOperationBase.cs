@@ -244,21 +244,3 @@ public abstract class AsyncOperationBase<TObject> : IOperation
         _task?.TrySetResult(default);
     }
 }
-
-/// <summary>The failure of an asset operation; the message says what failed and why.</summary>
-public class AssetOperationException : Exception
-{
-    public AssetOperationException()
-    {
-    }
-
-    public AssetOperationException(string message)
-        : base(message)
-    {
-    }
-
-    public AssetOperationException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-}

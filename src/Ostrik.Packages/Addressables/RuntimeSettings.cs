@@ -15,17 +15,3 @@ public sealed class RuntimeSettings
     /// <summary>Seconds a download may take; 0 or less waits as long as it takes.</summary>
     public float downloadTimeout = 120f;
 }
-
-/// <summary>One location of the settings file: keys, internal id, provider, resource type, dependency keys, hash.</summary>
-[Serializable]
-public sealed class ResourceLocationData
-{
-    public List<string> keys = new();
-    public string internalId = string.Empty;
-    public string provider = string.Empty;
-    public string resourceType = string.Empty;
-    public List<string> dependencies = new();
-
-    /// <summary>SHA-256 the file must have (empty: checked against its hash file instead).</summary>
-    public string hash = string.Empty;
-}

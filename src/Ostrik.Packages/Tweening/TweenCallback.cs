@@ -2,6 +2,3 @@ namespace Ostrik.Tweening;
 
 /// <summary>A callback of one of a tween's callback slots.</summary>
 public delegate void TweenCallback();
-
-/// <summary>A tween callback with a value, such as the index of the waypoint a path tween reached.</summary>
-public delegate void TweenCallback<in T>(T value);

@@ -3,29 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Ostrik;
 
-public enum TextureFormat
-{
-    Alpha8 = 1,
-    RGB24 = 3,
-    RGBA32 = 4,
-    ARGB32 = 5,
-}
-
-public enum FilterMode
-{
-    Point = 0,
-    Bilinear = 1,
-    Trilinear = 2,
-}
-
-public enum TextureWrapMode
-{
-    Repeat = 0,
-    Clamp = 1,
-    Mirror = 2,
-    MirrorOnce = 3,
-}
-
 /// <summary>
 /// An image in memory, RGBA with 8 bits per channel, rows from the bottom up (pixel (0, 0) is the bottom left,
 /// as texture coordinates run). The render backend uploads it when it first draws it and again after

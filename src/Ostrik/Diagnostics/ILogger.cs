@@ -2,14 +2,6 @@ using System;
 
 namespace Ostrik;
 
-/// <summary>Receives formatted log messages and exceptions.</summary>
-public interface ILogHandler
-{
-    void LogFormat(LogType logType, OstrikObject? context, string format, params object?[] args);
-
-    void LogException(Exception exception, OstrikObject? context);
-}
-
 /// <summary>A logger with an on/off switch and a type filter in front of a handler.</summary>
 public interface ILogger : ILogHandler
 {

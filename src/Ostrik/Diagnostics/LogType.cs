@@ -9,11 +9,3 @@ public enum LogType
     Log = 3,
     Exception = 4,
 }
-
-/// <summary>How much of a stack trace is captured for a log type.</summary>
-public enum StackTraceLogType
-{
-    None = 0,
-    ScriptOnly = 1,
-    Full = 2,
-}

@@ -2,66 +2,6 @@ using System.Collections.Generic;
 
 namespace Ostrik;
 
-/// <summary>Looks of one state of a GUI style.</summary>
-public sealed class GUIStyleState
-{
-    public Texture2D? background;
-    public Color textColor = Color.white;
-}
-
-/// <summary>How an immediate-mode GUI element looks.</summary>
-public sealed class GUIStyle
-{
-    public GUIStyleState normal = new();
-    public int fontSize = 16;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-
-    public GUIStyle()
-    {
-    }
-
-    public GUIStyle(GUIStyle other)
-    {
-        System.ArgumentNullException.ThrowIfNull(other);
-        normal = new GUIStyleState { background = other.normal.background, textColor = other.normal.textColor };
-        fontSize = other.fontSize;
-        alignment = other.alignment;
-    }
-
-    public static GUIStyle none => new();
-}
-
-public sealed class GUIContent
-{
-    public static readonly GUIContent none = new(string.Empty);
-
-    public GUIContent(string text)
-    {
-        this.text = text ?? string.Empty;
-    }
-
-    public GUIContent(Texture image)
-    {
-        this.image = image;
-        text = string.Empty;
-    }
-
-    public string text { get; set; }
-
-    public Texture? image { get; set; }
-}
-
-/// <summary>One thing the GUI pass asked to draw, in GUI coordinates (pixels, origin at the top left).</summary>
-public struct GUIDrawCommand
-{
-    public Rect rect;
-    public Texture? texture;
-    public Color color;
-    public string? text;
-    public int fontSize;
-    public TextAnchor alignment;
-}
-
 /// <summary>
 /// Immediate-mode drawing from OnGUI: boxes, textures and labels recorded during the GUI pass and drawn by the
 /// backend over the frame. Coordinates have their origin at the top left of the screen.

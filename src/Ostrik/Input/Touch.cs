@@ -1,21 +1,5 @@
 namespace Ostrik;
 
-public enum TouchPhase
-{
-    Began = 0,
-    Moved = 1,
-    Stationary = 2,
-    Ended = 3,
-    Canceled = 4,
-}
-
-public enum TouchType
-{
-    Direct = 0,
-    Indirect = 1,
-    Stylus = 2,
-}
-
 /// <summary>One finger on the screen this frame; positions have their origin at the bottom left.</summary>
 public struct Touch
 {

@@ -1,50 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 
 namespace Ostrik;
-
-/// <summary>Points of the frame where engine packages run their per-frame work.</summary>
-public enum FramePhase
-{
-    /// <summary>Right after the input backend has been polled.</summary>
-    Input = 0,
-
-    /// <summary>The UI event system: pointer raycasts and handler calls, before Update.</summary>
-    EventSystem = 1,
-
-    /// <summary>After Update and the async continuations and routines: animation, navigation, tweens.</summary>
-    Packages = 2,
-
-    /// <summary>After LateUpdate, before drawing: layout and camera work that must see final poses.</summary>
-    PreRender = 3,
-
-    /// <summary>After the GUI pass and before deferred destruction.</summary>
-    EndOfFrame = 4,
-}
-
-/// <summary>Per-frame work of an engine package, run at one <see cref="FramePhase"/>.</summary>
-public interface IFrameSystem
-{
-    void Tick();
-}
-
-public sealed class PlayerOptions
-{
-    public IClock Clock { get; init; } = new RealClock();
-
-    public IRenderBackend? Render { get; init; }
-
-    public IInputBackend? Input { get; init; }
-
-    /// <summary>Assemblies whose [RuntimeInitialize] hooks run at boot; none when empty.</summary>
-    public IReadOnlyList<Assembly> HookAssemblies { get; init; } = Array.Empty<Assembly>();
-
-    /// <summary>Sleep between frames to hold <see cref="Application.targetFrameRate"/> (off when the backend waits itself).</summary>
-    public bool PaceFrames { get; init; } = true;
-}
 
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:

@@ -135,38 +135,3 @@ public struct Color : IEquatable<Color>
     public override readonly string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
 }
-
-/// <summary>An RGBA colour with byte channels.</summary>
-public struct Color32 : IEquatable<Color32>
-{
-    public byte r;
-    public byte g;
-    public byte b;
-    public byte a;
-
-    public Color32(byte r, byte g, byte b, byte a)
-    {
-        this.r = r;
-        this.g = g;
-        this.b = b;
-        this.a = a;
-    }
-
-    public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
-
-    private static byte ToByte(float f) => (byte)MathF.Round(Mathf.Clamp01(f) * 255f);
-
-    public readonly bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;
-
-    public override readonly bool Equals(object? obj) => obj is Color32 other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-
-    public static bool operator ==(Color32 lhs, Color32 rhs) => lhs.Equals(rhs);
-
-    public static bool operator !=(Color32 lhs, Color32 rhs) => !lhs.Equals(rhs);
-
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({r}, {g}, {b}, {a})");
-}

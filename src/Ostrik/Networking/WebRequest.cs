@@ -7,15 +7,6 @@ using System.Threading.Tasks;
 
 namespace Ostrik;
 
-public enum WebRequestResult
-{
-    InProgress = 0,
-    Success = 1,
-    ConnectionError = 2,
-    ProtocolError = 3,
-    DataProcessingError = 4,
-}
-
 /// <summary>
 /// One HTTP (or file://) request. The transfer runs off the main thread; the result fields change on the
 /// main thread at a frame boundary, when <see cref="isDone"/> becomes true. Dispose it when done.
@@ -296,15 +287,4 @@ public sealed class WebRequest : IDisposable
             _cancel.Cancel();
         _cancel.Dispose();
     }
-}
-
-/// <summary>The running transfer of a <see cref="WebRequest"/>; await it or poll <see cref="AsyncOperation.isDone"/>.</summary>
-public sealed class WebRequestOperation : AsyncOperation
-{
-    internal WebRequestOperation(WebRequest request)
-    {
-        webRequest = request;
-    }
-
-    public WebRequest webRequest { get; }
 }

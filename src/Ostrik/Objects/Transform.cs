@@ -416,9 +416,3 @@ public class Transform : Component, IEnumerable<Transform>
         _worldDirty = false;
     }
 }
-
-public enum Space
-{
-    World = 0,
-    Self = 1,
-}

@@ -7,23 +7,6 @@ using System.Threading;
 
 namespace Ostrik;
 
-public delegate void LogCallback(string condition, string stackTrace, LogType type);
-
-public enum RuntimePlatform
-{
-    LinuxPlayer = 13,
-    WindowsPlayer = 2,
-    OSXPlayer = 1,
-    Android = 11,
-}
-
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
 /// <summary>The running application: folders, identity, quitting, focus and the log events.</summary>
 public static class Application
 {

@@ -1,35 +1,6 @@
 using System;
-using System.Collections.Generic;
 
 namespace Ostrik;
-
-public enum ScreenOrientation
-{
-    Portrait = 1,
-    PortraitUpsideDown = 2,
-    LandscapeLeft = 3,
-    LandscapeRight = 4,
-    AutoRotation = 5,
-}
-
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
-/// <summary>A device to emulate: a screen size and the safe area inside it (bottom-left origin).</summary>
-public sealed record DeviceProfile(string name, int width, int height, Rect safeArea, float dpi = 160f)
-{
-    /// <summary>The built-in profiles, by name, for the command line and tests.</summary>
-    public static IReadOnlyDictionary<string, DeviceProfile> BuiltIn { get; } = new Dictionary<string, DeviceProfile>(StringComparer.OrdinalIgnoreCase)
-    {
-        ["phone"] = new("phone", 1080, 1920, new Rect(0, 0, 1080, 1920), 420f),
-        ["phone-notch"] = new("phone-notch", 1080, 2340, new Rect(0, 66, 1080, 2184), 400f),
-        ["tablet"] = new("tablet", 1536, 2048, new Rect(0, 0, 1536, 2048), 264f),
-        ["desktop"] = new("desktop", 540, 960, new Rect(0, 0, 540, 960), 96f),
-    };
-}
 
 /// <summary>The screen the player draws to: size, safe area, orientation and sleep setting.</summary>
 public static class Screen

@@ -3,14 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik;
 
-public enum CameraClearFlags
-{
-    Skybox = 1,
-    SolidColor = 2,
-    Depth = 3,
-    Nothing = 4,
-}
-
 /// <summary>
 /// Looks along its object's forward axis (+Z). Cameras draw in <see cref="depth"/> order into their viewport
 /// <see cref="rect"/> of the screen or into <see cref="targetTexture"/>, showing the layers in <see cref="cullingMask"/>.

@@ -1,12 +1,5 @@
 namespace Ostrik;
 
-public enum LightType
-{
-    Spot = 0,
-    Directional = 1,
-    Point = 2,
-}
-
 /// <summary>A light: directional lights shine along the object's forward axis; point lights fall off to <see cref="range"/>.</summary>
 public sealed class Light : Behaviour, IRegistryMember
 {

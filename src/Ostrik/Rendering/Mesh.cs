@@ -2,16 +2,6 @@ using System;
 
 namespace Ostrik;
 
-public enum PrimitiveType
-{
-    Sphere = 0,
-    Capsule = 1,
-    Cylinder = 2,
-    Cube = 3,
-    Plane = 4,
-    Quad = 5,
-}
-
 /// <summary>
 /// Triangles with positions, normals, texture coordinates and colours. Front faces wind clockwise seen from
 /// the front (left-handed space). Changes bump <see cref="version"/> so a backend uploads again.

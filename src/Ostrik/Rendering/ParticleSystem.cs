@@ -2,12 +2,6 @@ using System;
 
 namespace Ostrik;
 
-public enum ParticleSystemStopBehavior
-{
-    StopEmittingAndClear = 0,
-    StopEmitting = 1,
-}
-
 /// <summary>
 /// A simple emitter: particles start at the object (within <see cref="shapeRadius"/>), fly out in a cone around
 /// the object's up axis, fade over their life and are drawn as camera-facing squares by the
@@ -226,27 +220,4 @@ public sealed class ParticleSystem : Behaviour, IRegistryMember
     protected internal override void EngineDisable() => All.Remove(this);
 
     protected internal override void EngineDestroy() => All.Remove(this);
-}
-
-/// <summary>Draws the particles of the <see cref="ParticleSystem"/> beside it.</summary>
-public sealed class ParticleSystemRenderer : Renderer
-{
-    private ParticleSystem? _system;
-
-    public ParticleSystem? System => _system is not null && IsAlive(_system) ? _system : _system = GetComponent<ParticleSystem>();
-
-    public override Bounds localBounds
-    {
-        get
-        {
-            var s = System;
-            if (s is null || s.particleCount == 0)
-                return default;
-            var inv = transform.worldToLocalMatrix;
-            var b = new Bounds(inv.MultiplyPoint3x4(s.Particles[0].position), Vector3.zero);
-            foreach (var p in s.Particles)
-                b.Encapsulate(inv.MultiplyPoint3x4(p.position));
-            return b;
-        }
-    }
 }

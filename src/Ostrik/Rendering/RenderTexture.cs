@@ -3,37 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik;
 
-/// <summary>Colour formats of render textures, numbered 0 to 25 as content and scripts refer to them.</summary>
-public enum RenderTextureFormat
-{
-    ARGB32 = 0,
-    Depth = 1,
-    ARGBHalf = 2,
-    Shadowmap = 3,
-    RGB565 = 4,
-    ARGB4444 = 5,
-    ARGB1555 = 6,
-    Default = 7,
-    ARGB2101010 = 8,
-    DefaultHDR = 9,
-    ARGB64 = 10,
-    ARGBFloat = 11,
-    RGFloat = 12,
-    RGHalf = 13,
-    RFloat = 14,
-    RHalf = 15,
-    R8 = 16,
-    ARGBInt = 17,
-    RGInt = 18,
-    RInt = 19,
-    BGRA32 = 20,
-    Reserved21 = 21,
-    RGB111110Float = 22,
-    RG32 = 23,
-    RGBAUShort = 24,
-    RG16 = 25,
-}
-
 /// <summary>
 /// A texture that cameras draw into. Depth buffers are 0, 16 or 24 bits. Temporary textures come from a
 /// shared pool: <see cref="GetTemporary(int, int, int, RenderTextureFormat)"/> reuses a released texture of

@@ -65,9 +65,3 @@ internal sealed class SceneData
     public bool keepAcrossLoads;
     public bool isTemplateHolder;
 }
-
-public enum LoadSceneMode
-{
-    Single = 0,
-    Additive = 1,
-}

@@ -1,22 +1,8 @@
 using System;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Reflection;
 
 namespace Ostrik;
-
-/// <summary>What a persistent listener passes to its method.</summary>
-public enum PersistentArgumentKind
-{
-    /// <summary>The event's own argument, if the method takes one; nothing otherwise.</summary>
-    EventDefined = 0,
-    Void = 1,
-    Object = 2,
-    Int = 3,
-    Float = 4,
-    String = 5,
-    Bool = 6,
-}
 
 /// <summary>
 /// A listener stored in content: a target object of the same document (by local id), a method name and an
@@ -134,23 +120,4 @@ public sealed class PersistentCall
         PersistentArgumentKind.EventDefined => eventArgumentType is not null && parameter.IsAssignableFrom(eventArgumentType),
         _ => false,
     };
-}
-
-/// <summary>
-/// The listeners an event keeps in content. Event types embed one as a saved field and call
-/// <see cref="Invoke"/> before their run-time listeners.
-/// </summary>
-[Serializable]
-public sealed class PersistentCallList
-{
-    public List<PersistentCall> calls = new();
-
-    public int Count => calls.Count;
-
-    /// <summary>Calls every stored listener in order with the event's argument (or none).</summary>
-    public void Invoke(object? eventArgument = null, Type? eventArgumentType = null)
-    {
-        for (var i = 0; i < calls.Count; i++)
-            calls[i].Invoke(eventArgument, eventArgumentType);
-    }
 }

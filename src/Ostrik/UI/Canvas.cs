@@ -3,32 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik.UI;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything, after all cameras; canvas units are screen pixels divided by the scale factor.</summary>
-    ScreenSpaceOverlay = 0,
-
-    /// <summary>Drawn by <see cref="Canvas.worldCamera"/> (into its viewport or target texture), facing it at <see cref="Canvas.planeDistance"/>.</summary>
-    ScreenSpaceCamera = 1,
-
-    /// <summary>A rectangle in the 3D world, drawn by the cameras that see it.</summary>
-    WorldSpace = 2,
-}
-
-/// <summary>An element the renderer draws: a graphic and the screen rectangle it is clipped to.</summary>
-public struct UIDrawItem
-{
-    public Graphic graphic;
-
-    /// <summary>Screen-space clip rectangle (pixels, origin bottom left) when <see cref="clipped"/>.</summary>
-    public Rect clipRect;
-
-    public bool clipped;
-
-    /// <summary>Kept for raycasts but not drawn (a mask whose graphic is hidden).</summary>
-    public bool hidden;
-}
-
 /// <summary>
 /// The root of a UI tree. The root canvas sizes its rectangle to the screen (or its camera's viewport) divided by
 /// <see cref="scaleFactor"/>; every frame, after LateUpdate, layout runs and the draw list is rebuilt in

@@ -3,21 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik.UI;
 
-/// <summary>One vertex of a UI mesh, in the element's local space.</summary>
-public struct UIVertex
-{
-    public Vector3 position;
-    public Color32 color;
-    public Vector2 uv0;
-
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv0)
-    {
-        this.position = position;
-        this.color = color;
-        this.uv0 = uv0;
-    }
-}
-
 /// <summary>Collects the vertices and triangles a graphic builds; reused between rebuilds.</summary>
 public sealed class VertexHelper
 {

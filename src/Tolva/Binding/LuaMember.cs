@@ -2,22 +2,6 @@ using System;
 
 namespace Tolva.Binding;
 
-public enum LuaMemberKind : byte
-{
-    None = 0,
-
-    /// <summary>A function called with the receiver first (instance) or with the arguments only (static). Events are methods taking ("+" or "-", function).</summary>
-    Method = 1,
-
-    /// <summary>A field or property: a getter and, when writable, a setter.</summary>
-    Property = 2,
-
-    /// <summary>A value that never changes (enum members, constants): cached in the class table.</summary>
-    Constant = 3,
-
-    NestedType = 4,
-}
-
 /// <summary>
 /// One member as the bridge binds it: native-callable functions that follow the bridge's calling convention.
 /// Generated bindings make these from their own functions; the reflection fallback from shared dispatchers
@@ -66,40 +50,4 @@ public readonly unsafe struct LuaMember
 
     /// <summary>The setter's member id of a reflection property.</summary>
     public int SetterUpvalue { get; }
-}
-
-/// <summary>
-/// The generated binding of one exposed type. It answers for the members declared on that type; members it
-/// does not bind (and base types without a binding) are served by reflection.
-/// </summary>
-public abstract class LuaTypeBinder
-{
-    public abstract Type Type { get; }
-
-    public virtual bool TryGetInstance(string name, out LuaMember member)
-    {
-        member = default;
-        return false;
-    }
-
-    public virtual bool TryGetStatic(string name, out LuaMember member)
-    {
-        member = default;
-        return false;
-    }
-
-    /// <summary>The constructor function (arguments from stack index 2, after the class table), or none.</summary>
-    public virtual LuaMember Constructor => default;
-}
-
-/// <summary>Exposes a host type to scripts through generated bindings. One attribute per type, on the assembly.</summary>
-[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
-public sealed class LuaExportAttribute : Attribute
-{
-    public LuaExportAttribute(Type type)
-    {
-        Type = type;
-    }
-
-    public Type Type { get; }
 }

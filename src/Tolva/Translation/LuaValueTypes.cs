@@ -98,9 +98,3 @@ public static class LuaValueTypes
         public override void Write(object boxed, byte* payload) => *(T*)payload = (T)boxed;
     }
 }
-
-/// <summary>The by-value id of <typeparamref name="T"/>; 0 when it crosses as a host object.</summary>
-public static class ValueTypeInfo<T>
-{
-    public static int Id;
-}

@@ -9,9 +9,6 @@ using Ostrik;
 
 namespace Vorpin.Stubs;
 
-/// <summary>A command of the stub: runs on the main thread with the request's params.</summary>
-public delegate object? StubCommand(Dictionary<string, object?> args);
-
 /// <summary>
 /// The loopback server. Each connection has its own thread that reads one framed request, queues its command
 /// for the main thread, blocks until <see cref="HandleActions"/> has run it, and writes the answer.

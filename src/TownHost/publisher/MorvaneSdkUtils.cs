@@ -1,7 +1,7 @@
-using Brindor.Utils;
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Brindor.Utils;
 using Ostrik;
 using Vek;
 

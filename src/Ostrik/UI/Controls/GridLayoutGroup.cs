@@ -2,32 +2,6 @@ using System;
 
 namespace Ostrik.UI;
 
-/// <summary>Space kept inside a rectangle: left, right, top, bottom.</summary>
-[Serializable]
-public sealed class RectOffset
-{
-    public int left;
-    public int right;
-    public int top;
-    public int bottom;
-
-    public RectOffset()
-    {
-    }
-
-    public RectOffset(int left, int right, int top, int bottom)
-    {
-        this.left = left;
-        this.right = right;
-        this.top = top;
-        this.bottom = bottom;
-    }
-
-    public int horizontal => left + right;
-
-    public int vertical => top + bottom;
-}
-
 /// <summary>
 /// Places its children in a grid of equal cells, filling rows (or columns) from the start corner, with
 /// padding and spacing; the whole grid is aligned in the rectangle by <see cref="childAlignment"/>.
@@ -219,39 +193,5 @@ public class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutElement
             child.anchoredPosition = new Vector2(x + cellSize.x * child.pivot.x, -y - cellSize.y * (1f - child.pivot.y));
             index++;
         }
-    }
-}
-
-/// <summary>Sizes its rectangle to its content's minimum or preferred size along each axis.</summary>
-public class ContentSizeFitter : UIBehaviour, ILayoutController
-{
-    public enum FitMode
-    {
-        Unconstrained = 0,
-        MinSize = 1,
-        PreferredSize = 2,
-    }
-
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
-
-    public RectTransform rectTransform => (RectTransform)transform;
-
-    protected override void OnEnable() => UILayoutPass.RegisterController(this);
-
-    protected override void OnDisable() => UILayoutPass.UnregisterController(this);
-
-    public void SetLayoutHorizontal() => Fit(0, horizontalFit);
-
-    public void SetLayoutVertical() => Fit(1, verticalFit);
-
-    private void Fit(int axis, FitMode mode)
-    {
-        if (mode == FitMode.Unconstrained)
-            return;
-        var rt = rectTransform;
-        var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
-        if (MathF.Abs(rt.rect.size[axis] - size) > 0.001f)
-            rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 }

@@ -3,60 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik.UI;
 
-/// <summary>Colours of a selectable's states, multiplied by <see cref="colorMultiplier"/>.</summary>
-[Serializable]
-public struct ColorBlock
-{
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color selectedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
-    public float fadeDuration;
-
-    public static ColorBlock defaultColorBlock => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f),
-        selectedColor = new Color(0.96f, 0.96f, 0.96f),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1f,
-        fadeDuration = 0.1f,
-    };
-}
-
-/// <summary>Local scales of a selectable's states, for the scale transition.</summary>
-[Serializable]
-public struct ScaleBlock
-{
-    public Vector3 normalScale;
-    public Vector3 highlightedScale;
-    public Vector3 pressedScale;
-    public Vector3 selectedScale;
-    public Vector3 disabledScale;
-
-    public static ScaleBlock defaultScaleBlock => new()
-    {
-        normalScale = Vector3.one,
-        highlightedScale = Vector3.one,
-        pressedScale = new Vector3(0.95f, 0.95f, 1f),
-        selectedScale = Vector3.one,
-        disabledScale = Vector3.one,
-    };
-}
-
-/// <summary>Sprites of a selectable's states, for the sprite-swap transition.</summary>
-[Serializable]
-public struct SpriteState
-{
-    public Sprite? highlightedSprite;
-    public Sprite? pressedSprite;
-    public Sprite? selectedSprite;
-    public Sprite? disabledSprite;
-}
-
 /// <summary>
 /// Base of controls that react to the pointer: states normal, highlighted (pointer over), pressed, selected and
 /// disabled (not interactable), shown by a colour tint of the target graphic, a sprite swap or a scale.

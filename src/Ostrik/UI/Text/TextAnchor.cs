@@ -13,23 +13,3 @@ public enum TextAnchor
     LowerCenter = 7,
     LowerRight = 8,
 }
-
-public enum FontStyle
-{
-    Normal = 0,
-    Bold = 1,
-    Italic = 2,
-    BoldAndItalic = 3,
-}
-
-public enum HorizontalWrapMode
-{
-    Wrap = 0,
-    Overflow = 1,
-}
-
-public enum VerticalWrapMode
-{
-    Truncate = 0,
-    Overflow = 1,
-}

@@ -3,33 +3,6 @@ using System.Collections.Generic;
 
 namespace Ostrik.UI;
 
-/// <summary>One laid-out character: its pen position on the baseline in the element's local space.</summary>
-public struct TextGlyph
-{
-    public int codepoint;
-    public Vector2 position;
-    public float size;
-    public Color32 color;
-}
-
-/// <summary>What to lay out and how.</summary>
-public struct TextGenerationSettings
-{
-    public Font font;
-    public int fontSize;
-    public float lineSpacing;
-    public TextAnchor alignment;
-    public HorizontalWrapMode horizontalOverflow;
-    public VerticalWrapMode verticalOverflow;
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize;
-    public int resizeTextMaxSize;
-    public Color color;
-
-    /// <summary>The rectangle to lay out in (local space).</summary>
-    public Rect rect;
-}
-
 /// <summary>
 /// Lays text out in lines: explicit line breaks, word wrap at spaces and between Chinese characters, horizontal
 /// and vertical alignment, truncation of lines below the rectangle, and best fit (the largest size that fits).

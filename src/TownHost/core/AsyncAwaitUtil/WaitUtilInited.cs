@@ -19,9 +19,3 @@ public class WaitUtilInited : CustomYieldInstruction
 
     public override bool keepWaiting => m_iInit is not null && !m_iInit.HasInited();
 }
-
-/// <summary>The awaiting helpers.</summary>
-public static class Awaiters
-{
-    public static WaitUtilInited UntilInited(IInit? iInit) => new(iInit);
-}

@@ -5,9 +5,6 @@ using Ostrik;
 
 namespace Brindor.Objects;
 
-/// <summary>Progress of a module's initialisation, for the boot screen.</summary>
-public delegate void ModuleInitProgress(string module, string status, float progress);
-
 /// <summary>
 /// The process-wide registry: one instance per run-time type, keyed by <see cref="TypeCacheUtil.GetIndex(Type)"/>.
 /// Main thread only, except that <see cref="onModuleInitProgress"/> may be subscribed from any thread.

@@ -12,13 +12,3 @@ public interface IInit
     /// <summary>Why the last initialisation failed, or null.</summary>
     string? GetInitError();
 }
-
-public interface IRelease
-{
-    void Release();
-}
-
-/// <summary>The whole module contract: initialise, use, release.</summary>
-public interface IInitRelease : IInit, IRelease
-{
-}

@@ -36,8 +36,3 @@ public class GameState : ScriptBehaviour
     {
     }
 }
-
-/// <summary>A state that does nothing but can be moved to.</summary>
-public class StandbyState : GameState
-{
-}

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Threading.Tasks;
-using Brindor.AASAssets;
 using AssetModules.LocalPersists;
+using Brindor.AASAssets;
 using Brindor.Objects;
 using Brindor.Utils;
 using Controllers.GameStates;

@@ -4,13 +4,6 @@ using Ostrik;
 
 namespace Brindor.Objects.Groups.WeightedObjects;
 
-[Serializable]
-public class WeightedObject
-{
-    public OstrikObject? obj;
-    public float weight = 1f;
-}
-
 /// <summary>A weighted random choice among objects, with an optional filter and random source.</summary>
 [Serializable]
 public class WeightedObjectGroup

@@ -1,0 +1,7 @@
+namespace Ostrik.SaveFiles;
+
+public enum SaveCompression
+{
+    None = 0,
+    Gzip = 1,
+}

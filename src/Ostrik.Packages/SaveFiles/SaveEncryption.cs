@@ -1,0 +1,7 @@
+namespace Ostrik.SaveFiles;
+
+public enum SaveEncryption
+{
+    None = 0,
+    AES = 1,
+}

@@ -1,0 +1,3 @@
+namespace Ostrik.Events;
+
+public delegate void OskAction<in T0, in T1, in T2>(T0 arg0, T1 arg1, T2 arg2);

@@ -1,0 +1,19 @@
+namespace Ostrik;
+
+/// <summary>Draws nothing and reads no input: the model is kept, which is what tests need.</summary>
+public sealed class HeadlessBackend : IRenderBackend, IInputBackend
+{
+    public int RenderedFrames { get; private set; }
+
+    public bool CloseRequested => false;
+
+    public void Render() => RenderedFrames++;
+
+    public void Present()
+    {
+    }
+
+    public void Poll()
+    {
+    }
+}

@@ -1,0 +1,6 @@
+namespace Ostrik;
+
+/// <summary>Base of the wait objects a routine can yield.</summary>
+public abstract class YieldInstruction
+{
+}

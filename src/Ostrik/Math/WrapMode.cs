@@ -1,0 +1,10 @@
+namespace Ostrik;
+
+public enum WrapMode
+{
+    Once = 1,
+    Loop = 2,
+    PingPong = 4,
+    Default = 0,
+    ClampForever = 8,
+}

@@ -1,0 +1,7 @@
+namespace Ostrik;
+
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}

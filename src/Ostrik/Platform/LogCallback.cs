@@ -1,0 +1,3 @@
+namespace Ostrik;
+
+public delegate void LogCallback(string condition, string stackTrace, LogType type);

@@ -1,0 +1,9 @@
+namespace Ostrik;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer = 13,
+    WindowsPlayer = 2,
+    OSXPlayer = 1,
+    Android = 11,
+}

@@ -1,0 +1,26 @@
+namespace Ostrik.UI;
+
+/// <summary>Data handed to event handlers; a handler may mark it used.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem)
+    {
+        this.eventSystem = eventSystem;
+    }
+
+    public EventSystem? eventSystem { get; }
+
+    public bool used { get; private set; }
+
+    public void Use() => used = true;
+
+    public void Reset() => used = false;
+
+    public BaseInputModule? currentInputModule => eventSystem?.currentInputModule;
+
+    public Scenoid? selectedObject
+    {
+        get => eventSystem?.currentSelectedScenoid;
+        set => eventSystem?.SetSelectedScenoid(value, this);
+    }
+}

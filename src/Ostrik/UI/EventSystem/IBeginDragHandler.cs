@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

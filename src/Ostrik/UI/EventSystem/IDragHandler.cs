@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

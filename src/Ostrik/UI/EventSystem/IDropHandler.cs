@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

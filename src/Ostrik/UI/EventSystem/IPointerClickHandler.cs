@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

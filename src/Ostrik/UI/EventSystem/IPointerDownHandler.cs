@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

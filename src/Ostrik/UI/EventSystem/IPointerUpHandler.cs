@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

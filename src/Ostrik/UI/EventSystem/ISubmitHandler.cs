@@ -1,0 +1,6 @@
+namespace Ostrik.UI;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

@@ -1,0 +1,8 @@
+namespace Ostrik.UI;
+
+public enum PointerInputButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}

@@ -1,0 +1,7 @@
+namespace Ostrik;
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}

@@ -1,0 +1,18 @@
+using System;
+using System.Collections.Generic;
+
+namespace Vorpin.Stubs;
+
+public sealed class StubErrorResponse
+{
+    public int id;
+    public string jsonrpc = "2.0";
+    public Dictionary<string, object?> error = new(StringComparer.Ordinal);
+
+    public static StubErrorResponse Create(int id, string jsonrpc, int code, string message) => new()
+    {
+        id = id,
+        jsonrpc = jsonrpc,
+        error = new Dictionary<string, object?>(StringComparer.Ordinal) { ["code"] = code, ["message"] = message },
+    };
+}

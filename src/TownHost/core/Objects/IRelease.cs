@@ -1,0 +1,6 @@
+namespace Brindor.Objects;
+
+public interface IRelease
+{
+    void Release();
+}
