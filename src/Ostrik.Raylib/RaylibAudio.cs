@@ -13,6 +13,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, RMusic> _music = new();
     private readonly Dictionary<AudioSource, RSound> _voices = new();
 
+    // Raylib has neither a position nor looping for sounds: the playheads give both (and resume what was paused).
+    private readonly Dictionary<AudioSource, AudioPlayhead> _playheads = new();
+
     private RaylibAudio()
     {
     }
@@ -77,6 +80,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             SetMusicVolume(music, volume);
             SetMusicPitch(music, source.pitch);
             PlayMusicStream(music);
+            PlayheadOf(source).Play(source, Now);
             return;
         }
         if (SoundOf(clip) is not { } sound)
@@ -89,6 +93,16 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         SetSoundVolume(voice, volume);
         SetSoundPitch(voice, source.pitch);
         PlaySound(voice);
+        PlayheadOf(source).Play(source, Now);
+    }
+
+    private static double Now => Time.realtimeSinceStartupAsDouble;
+
+    private AudioPlayhead PlayheadOf(AudioSource source)
+    {
+        if (!_playheads.TryGetValue(source, out var playhead))
+            _playheads[source] = playhead = new AudioPlayhead();
+        return playhead;
     }
 
     public void Stop(AudioSource source)
@@ -97,6 +111,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             StopMusicStream(m);
         if (_voices.TryGetValue(source, out var v))
             StopSound(v);
+        if (_playheads.TryGetValue(source, out var p))
+            p.Stop();
     }
 
     public void Pause(AudioSource source)
@@ -105,6 +121,25 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             PauseMusicStream(m);
         if (_voices.TryGetValue(source, out var v))
             PauseSound(v);
+        if (_playheads.TryGetValue(source, out var p))
+            p.Pause(Now);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!_playheads.TryGetValue(source, out var p) || !p.Resume(source, Now))
+            return;
+        if (_music.TryGetValue(source, out var m))
+            ResumeMusicStream(m);
+        if (_voices.TryGetValue(source, out var v))
+            ResumeSound(v);
+    }
+
+    public float GetTime(AudioSource source)
+    {
+        if (_music.TryGetValue(source, out var m))
+            return IsMusicStreamPlaying(m) ? GetMusicTimePlayed(m) : 0f;
+        return _playheads.TryGetValue(source, out var p) ? p.Time(Now) : 0f;
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
@@ -129,6 +164,13 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var m in _music.Values)
             UpdateMusicStream(m);
+        var now = Now;
+        foreach (var (source, voice) in _voices)
+        {
+            // A looping sound that reached its end starts over, as music streams do by themselves.
+            if (source.loop && !IsSoundPlaying(voice) && _playheads.TryGetValue(source, out var p) && p.IsPlaying(now))
+                PlaySound(voice);
+        }
     }
 
     public void Dispose()
