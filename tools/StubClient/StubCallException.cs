@@ -5,6 +5,9 @@ namespace Vorpin.Client;
 /// <summary>An error answer of the stub.</summary>
 public sealed class StubCallException : Exception
 {
+    /// <summary>The stub's code for failures without one of their own (JSON-RPC's server error).</summary>
+    public const int ServerError = -32000;
+
     public StubCallException(int code, string message)
         : base(message)
     {
@@ -12,19 +15,19 @@ public sealed class StubCallException : Exception
     }
 
     public StubCallException()
-        : this(-32000, "stub call failed")
+        : this(ServerError, "stub call failed")
     {
     }
 
     public StubCallException(string message)
-        : this(-32000, message)
+        : this(ServerError, message)
     {
     }
 
     public StubCallException(string message, Exception innerException)
         : base(message, innerException)
     {
-        Code = -32000;
+        Code = ServerError;
     }
 
     public int Code { get; }

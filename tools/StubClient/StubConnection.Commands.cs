@@ -39,7 +39,7 @@ public sealed partial class StubConnection
     public int FindOne(params Dictionary<string, object?>[] path)
     {
         var ids = GetElementIds(null, path);
-        return ids.Count > 0 ? ids[0] : throw new StubCallException(-32000, "no element matches the query");
+        return ids.Count > 0 ? ids[0] : throw new StubCallException(StubCallException.ServerError, "no element matches the query");
     }
 
     public string GetText(int elemId) => (string)Call("get_text", Map(("elem_id", elemId)))!;

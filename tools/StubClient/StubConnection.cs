@@ -44,7 +44,7 @@ public sealed partial class StubConnection : IDisposable
             ["params"] = args ?? new Dictionary<string, object?>(StringComparer.Ordinal),
         });
         if (answer.TryGetValue("error", out var e) && e is Dictionary<string, object?> error)
-            throw new StubCallException(error["code"] is int c ? c : -32000, error["message"] as string ?? string.Empty);
+            throw new StubCallException(error["code"] is int c ? c : StubCallException.ServerError, error["message"] as string ?? string.Empty);
         return answer.GetValueOrDefault("result");
     }
 

@@ -12,19 +12,19 @@ public sealed class ActionError : Exception
     }
 
     public ActionError()
-        : this(-32000, "action failed")
+        : this(StubErrorResponse.ServerError, "action failed")
     {
     }
 
     public ActionError(string message)
-        : this(-32000, message)
+        : this(StubErrorResponse.ServerError, message)
     {
     }
 
     public ActionError(string message, Exception innerException)
         : base(message, innerException)
     {
-        Code = -32000;
+        Code = StubErrorResponse.ServerError;
     }
 
     public int Code { get; }

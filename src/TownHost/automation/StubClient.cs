@@ -69,7 +69,7 @@ public sealed class StubClient
         {
             request = StubRequest.From(StubJson.Parse(Encoding.UTF8.GetString(message)));
             if (!svr.TryGetCommand(request.method, out var command))
-                return StubErrorResponse.Create(request.id, request.jsonrpc, -32000, $"method={request.method} not recognized");
+                return StubErrorResponse.Create(request.id, request.jsonrpc, StubErrorResponse.ServerError, $"method={request.method} not recognized");
             using var context = new ActionContext(request.@params);
             svr.Dispatch(command, context);
             if (context.raised)
@@ -78,7 +78,7 @@ public sealed class StubClient
         }
         catch (Exception e)
         {
-            return StubErrorResponse.Create(request?.id ?? -1, "2.0", -32000, $"invalid request: {e.Message}\n{e.StackTrace}");
+            return StubErrorResponse.Create(request?.id ?? -1, "2.0", StubErrorResponse.ServerError, $"invalid request: {e.Message}\n{e.StackTrace}");
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class StubClient
         catch (Exception e)
         {
             var id = answer switch { StubResponse r => r.id, StubErrorResponse f => f.id, _ => -1 };
-            json = StubJson.Write(StubErrorResponse.Create(id, "2.0", -32000, $"invalid request: {e.Message}\n{e.StackTrace}"));
+            json = StubJson.Write(StubErrorResponse.Create(id, "2.0", StubErrorResponse.ServerError, $"invalid request: {e.Message}\n{e.StackTrace}"));
         }
         var payload = Encoding.UTF8.GetBytes(json);
         var frame = new byte[payload.Length + 4];

@@ -25,6 +25,9 @@ public sealed partial class StubServer : IDisposable
     private readonly List<StubClient> clients = new();
     private readonly object locker = new();
     private readonly Queue<(StubCommand command, ActionContext context)> actions = new();
+
+    // Main thread only: the batch taken out of the queue, run once the lock is released.
+    private readonly List<(StubCommand command, ActionContext context)> _batch = new();
     private readonly Dictionary<string, StubCommand> methods = new(StringComparer.Ordinal);
     private readonly Thread _acceptThread;
     private volatile bool _stopped;
@@ -42,6 +45,18 @@ public sealed partial class StubServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>
+    /// How long a request waits for the main thread to take its command before it is answered with an error
+    /// (a game stalled in one frame, or no longer running frames). A command once taken is answered when it returns.
+    /// </summary>
+    public TimeSpan commandWaitLimit { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Raised on the socket thread once a command waits for the main thread, outside the server's lock (a host
+    /// that sleeps between frames can wake for it).
+    /// </summary>
+    public event Action? ActionQueued;
 
     /// <summary>The scene object of the stub, for queries that need the stub's own scene.</summary>
     public Scenoid? stubNode { get; set; }
@@ -151,22 +166,52 @@ public sealed partial class StubServer : IDisposable
             }
             actions.Enqueue((command, context));
         }
-        context.handle.WaitOne();
+        ActionQueued?.Invoke();
+        if (context.handle.WaitOne(commandWaitLimit))
+            return;
+        if (context.TryGiveUp())
+        {
+            Fail(context, string.Create(CultureInfo.InvariantCulture, $"the game did not take the command within {commandWaitLimit.TotalSeconds:0.#} s"));
+            return;
+        }
+        while (!context.handle.WaitOne(commandWaitLimit))
+        {
+            // The main thread has the command in hand: the answer comes as soon as the command returns.
+        }
     }
 
-    /// <summary>Runs every waiting command; called once per frame on the main thread.</summary>
+    /// <summary>
+    /// Runs every waiting command; called once per frame on the main thread. The commands are taken out under
+    /// the lock and run after it is released, so socket threads can queue requests and admit clients meanwhile.
+    /// </summary>
     public void HandleActions()
     {
         lock (locker)
         {
             while (actions.Count > 0)
+                _batch.Add(actions.Dequeue());
+        }
+        try
+        {
+            foreach (var (command, context) in _batch)
             {
-                var (command, context) = actions.Dequeue();
-                context.result = Run(command, context.data, out var raised);
-                context.raised = raised;
-                context.handle.Set();
+                if (!context.TryTake())
+                    continue;
+                var result = Run(command, context.data, out var raised);
+                Answer(context, result, raised);
             }
         }
+        finally
+        {
+            _batch.Clear();
+        }
+    }
+
+    private static void Answer(ActionContext context, object? result, bool raised)
+    {
+        context.result = result;
+        context.raised = raised;
+        context.handle.Set();
     }
 
     /// <summary>
@@ -178,7 +223,7 @@ public sealed partial class StubServer : IDisposable
         if (!TryGetCommand(method, out var command))
         {
             raised = true;
-            return ErrorObject(-32000, $"method={method} not recognized");
+            return ErrorObject(StubErrorResponse.ServerError, $"method={method} not recognized");
         }
         return Run(command, args ?? new Dictionary<string, object?>(StringComparer.Ordinal), out raised);
     }
@@ -198,19 +243,14 @@ public sealed partial class StubServer : IDisposable
         catch (Exception e)
         {
             raised = true;
-            return ErrorObject(-32000, $"{e.Message}\n{e.StackTrace}");
+            return ErrorObject(StubErrorResponse.ServerError, $"{e.Message}\n{e.StackTrace}");
         }
     }
 
     internal static Dictionary<string, object?> ErrorObject(int code, string message) =>
         new(StringComparer.Ordinal) { ["code"] = code, ["message"] = message };
 
-    private static void Fail(ActionContext context, string message)
-    {
-        context.result = ErrorObject(-32000, message);
-        context.raised = true;
-        context.handle.Set();
-    }
+    private static void Fail(ActionContext context, string message) => Answer(context, ErrorObject(StubErrorResponse.ServerError, message), true);
 
     /// <summary>
     /// Stops accepting, answers every command still waiting for the main thread with an error and closes
@@ -225,7 +265,11 @@ public sealed partial class StubServer : IDisposable
                 return;
             _stopped = true;
             while (actions.Count > 0)
-                Fail(actions.Dequeue().context, "the game is quitting");
+            {
+                var context = actions.Dequeue().context;
+                if (context.TryTake())
+                    Fail(context, "the game is quitting");
+            }
             open = clients.ToArray();
             clients.Clear();
         }

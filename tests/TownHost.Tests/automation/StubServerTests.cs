@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 using Ostrik;
 using Ostrik.Testing;
@@ -33,21 +34,19 @@ public sealed class StubServerTests : IDisposable
         _player.Dispose();
     }
 
-    private T Pump<T>(Func<T> client)
+    /// <summary>Runs the client on its own thread and steps frames until it has finished; the task is complete when returned.</summary>
+    private Task<T> Pump<T>(Func<T> client)
     {
         var task = Task.Run(client);
         Assert.True(_player.StepUntilIo(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the client did not finish");
-        return ResultOf(task);
+        return task;
     }
-
-    // Only called on finished tasks.
-    private static T ResultOf<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     private static Dictionary<string, object?> Args(params (string key, object? value)[] pairs) =>
         pairs.ToDictionary(p => p.key, p => p.value, StringComparer.Ordinal);
 
     [Fact]
-    public void Commands_run_on_the_main_thread_and_answer_their_results()
+    public async Task Commands_run_on_the_main_thread_and_answer_their_results()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var ranOn = -1;
@@ -56,7 +55,7 @@ public sealed class StubServerTests : IDisposable
             ranOn = Environment.CurrentManagedThreadId;
             return Time.frameCount;
         });
-        var (echo, frame) = Pump(() =>
+        var (echo, frame) = await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             return (c.Call("echo", Args(("value", "镇\n\"q\""))), c.Call("where"));
@@ -64,18 +63,18 @@ public sealed class StubServerTests : IDisposable
         Assert.Equal("镇\n\"q\"", echo);
         Assert.Equal(mainThread, ranOn);
         Assert.IsType<int>(frame);
-        var version = (Dictionary<string, object?>)Pump(() =>
+        var version = (Dictionary<string, object?>)(await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             return c.Call("get_version");
-        })!;
+        }))!;
         Assert.Equal("0.0.12.2", version["stub_version"]);
     }
 
     [Fact]
-    public void Errors_are_answered_with_their_codes()
+    public async Task Errors_are_answered_with_their_codes()
     {
-        var answers = Pump(() =>
+        var answers = await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             var list = new List<(int code, string message)>();
@@ -99,9 +98,9 @@ public sealed class StubServerTests : IDisposable
     }
 
     [Fact]
-    public void Unparseable_json_is_answered_with_id_minus_one_and_the_connection_goes_on()
+    public async Task Unparseable_json_is_answered_with_id_minus_one_and_the_connection_goes_on()
     {
-        var (bad, good) = Pump(() =>
+        var (bad, good) = await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             c.SendRaw(Encoding.UTF8.GetBytes("{\"id\": 4, \"method\": "));
@@ -116,9 +115,9 @@ public sealed class StubServerTests : IDisposable
     }
 
     [Fact]
-    public void The_length_counts_the_four_header_bytes()
+    public async Task The_length_counts_the_four_header_bytes()
     {
-        var raw = Pump(() =>
+        var raw = await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             var body = Encoding.UTF8.GetBytes("{\"id\":9,\"jsonrpc\":\"2.0\",\"method\":\"echo\",\"params\":{\"value\":true}}");
@@ -142,9 +141,9 @@ public sealed class StubServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FramingFaults))]
-    public void Framing_faults_close_only_that_connection(string fault, byte[] bytes)
+    public async Task Framing_faults_close_only_that_connection(string fault, byte[] bytes)
     {
-        var closed = Pump(() =>
+        var closed = await Pump(() =>
         {
             using var bad = new StubConnection(_server.Port);
             bad.SendBytes(bytes);
@@ -156,7 +155,7 @@ public sealed class StubServerTests : IDisposable
             return bad.IsClosedByServer();
         });
         Assert.True(closed, fault);
-        Assert.Equal("still here", Pump(() =>
+        Assert.Equal("still here", await Pump(() =>
         {
             using var c = new StubConnection(_server.Port);
             return c.Call("echo", Args(("value", "still here")));
@@ -164,7 +163,7 @@ public sealed class StubServerTests : IDisposable
     }
 
     [Fact]
-    public void Many_clients_get_every_answer_on_their_own_connection_in_order()
+    public async Task Many_clients_get_every_answer_on_their_own_connection_in_order()
     {
         const int clients = 32;
         const int requests = 1000;
@@ -183,19 +182,21 @@ public sealed class StubServerTests : IDisposable
             },
             TaskCreationOptions.LongRunning)));
         Assert.True(_player.StepUntilIo(() => work.IsCompleted, TimeSpan.FromSeconds(120)), "clients did not finish");
-        Assert.All(ResultOf(work), ok => Assert.True(ok));
+        Assert.All(await work, ok => Assert.True(ok));
     }
 
-    [Fact]
-    public void Stopping_answers_waiting_requests_and_closes_every_connection()
+    // Blocks the test, the game's main thread, without running a frame; timed, so a broken server fails the test.
+    private static bool Finished(Task task) => ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+
+    private Task<string> CallInBackground(string method)
     {
-        var waiting = Task.Run(() =>
+        var port = _server.Port;
+        return Task.Run(() =>
         {
-            using var c = new StubConnection(_server.Port);
+            using var c = new StubConnection(port);
             try
             {
-                c.Call("echo", Args(("value", 1)));
-                return "answered";
+                return c.Call(method, Args(("value", "answered")))?.ToString() ?? "null";
             }
             catch (StubCallException e)
             {
@@ -206,13 +207,58 @@ public sealed class StubServerTests : IDisposable
                 return "closed";
             }
         });
+    }
+
+    [Fact]
+    public async Task Stopping_answers_waiting_requests_and_closes_every_connection()
+    {
+        using var queued = new SemaphoreSlim(0);
+        _server.ActionQueued += () => queued.Release();
+        var waiting = CallInBackground("echo");
         // No frame runs, so the request waits for the main thread until the server stops.
-        Assert.True(System.Threading.SpinWait.SpinUntil(() => _server.ClientCount == 1, TimeSpan.FromSeconds(10)));
-        System.Threading.SpinWait.SpinUntil(() => false, TimeSpan.FromMilliseconds(50));
+        Assert.True(queued.Wait(TimeSpan.FromSeconds(10)), "the request was not queued");
+
         _server.Stop();
-        Assert.True(System.Threading.SpinWait.SpinUntil(() => waiting.IsCompleted, TimeSpan.FromSeconds(10)));
-        Assert.Contains(ResultOf(waiting), new[] { "the game is quitting", "closed" });
+
+        Assert.True(Finished(waiting));
+        Assert.Equal("the game is quitting", await waiting);
         Assert.Equal(0, _server.ClientCount);
+    }
+
+    [Fact]
+    public async Task While_a_command_runs_other_clients_connect_and_queue_their_requests()
+    {
+        using var queued = new SemaphoreSlim(0);
+        _server.ActionQueued += () => queued.Release();
+        Task<string>? second = null;
+        _server.AddCommand("hold", _ =>
+        {
+            // On the main thread, inside the batch: a new client must still get in and queue its request.
+            second = CallInBackground("echo");
+            return queued.Wait(TimeSpan.FromSeconds(10)) ? "saw the second request" : "socket threads were blocked";
+        });
+        var first = CallInBackground("hold");
+        Assert.True(queued.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.True(_player.StepUntilIo(() => first.IsCompleted && second?.IsCompleted == true, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("saw the second request", await first);
+        Assert.Equal("answered", await second!);
+    }
+
+    [Fact]
+    public async Task A_request_the_main_thread_does_not_take_in_time_is_answered_and_never_runs()
+    {
+        var ran = 0;
+        _server.AddCommand("count", _ => ++ran);
+        _server.commandWaitLimit = TimeSpan.FromMilliseconds(100);
+
+        var answer = CallInBackground("count");
+        Assert.True(Finished(answer));
+        _player.Step(3);
+
+        Assert.Equal("the game did not take the command within 0.1 s", await answer);
+        Assert.Equal(0, ran);
     }
 
     [Fact]
