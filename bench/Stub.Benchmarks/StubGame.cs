@@ -20,7 +20,8 @@ internal sealed class StubGame : IDisposable
     {
         _thread = new Thread(() => Run(framesPerSecond)) { IsBackground = true, Name = "Game main thread" };
         _thread.Start();
-        _ready.Wait();
+        if (!_ready.Wait(TimeSpan.FromSeconds(60)))
+            throw new TimeoutException("The game did not start within a minute.");
         if (_failure is not null)
             throw new InvalidOperationException("The game did not start.", _failure);
     }

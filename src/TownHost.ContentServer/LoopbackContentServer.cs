@@ -2,14 +2,13 @@ using System;
 using System.Collections.Concurrent;
 using System.IO;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -20,12 +19,13 @@ namespace TownHost.ContentServer;
 /// Paths never leave the folder. Setting files (AASSetting.json) can be served with their root list pointing
 /// at this server, so a server started on a free port still sends the game back to itself.
 /// </summary>
-public sealed class LoopbackContentServer : IDisposable
+public sealed class LoopbackContentServer : IDisposable, IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly string _root;
     private readonly CancellationTokenSource _stopping = new();
     private int _requests;
+    private int _disposed;
 
     private LoopbackContentServer(WebApplication app, string root)
     {
@@ -33,7 +33,7 @@ public sealed class LoopbackContentServer : IDisposable
         _root = root;
     }
 
-    public int Port { get; private set; }
+    public int Port { get; private init; }
 
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -47,23 +47,50 @@ public sealed class LoopbackContentServer : IDisposable
     /// <summary>Paths requested so far, in order of arrival.</summary>
     public ConcurrentQueue<string> RequestedPaths { get; } = new();
 
-    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1; port 0 takes a free one.</summary>
+    /// <summary>
+    /// Starts serving <paramref name="folder"/> on 127.0.0.1; port 0 takes a free one. The listening socket is bound
+    /// here, so the port is known and connections queue at once; the web host takes it over in the background
+    /// (<see cref="Ready"/>), so no caller's thread ever waits for it.
+    /// </summary>
     public static LoopbackContentServer Start(string folder, int port = 0)
     {
         var root = Path.GetFullPath(folder);
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        int bound;
+        try
+        {
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            listener.Listen(512);
+            bound = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        var handle = (ulong)listener.SafeHandle.DangerousGetHandle();
+        // The web host owns the descriptor from here on and closes it when it stops: this socket object lets go
+        // of it without closing it (disposing an object whose handle was let go would wait forever).
+        listener.SafeHandle.SetHandleAsInvalid();
+        GC.SuppressFinalize(listener);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(o => o.ListenHandle(handle));
         var app = builder.Build();
-        var server = new LoopbackContentServer(app, root);
+        var server = new LoopbackContentServer(app, root) { Port = bound };
         app.Run(server.ServeAsync);
-        // Started off the caller's thread: a game's main-thread context must not be asked to run the host's continuations.
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses : null;
-        foreach (var a in address ?? Array.Empty<string>())
-            server.Port = new Uri(a).Port;
+        // On the thread pool: a game's main-thread context must not be asked to run the host's continuations.
+        server.Ready = Task.Run(() => app.StartAsync());
+        server.Ready.ContinueWith(
+            static t => Console.Error.WriteLine($"The content server did not start: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
         return server;
     }
+
+    /// <summary>Completes once the web host serves the socket (requests made before then wait in its queue).</summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
 
     private async Task ServeAsync(HttpContext context)
     {
@@ -171,16 +198,34 @@ public sealed class LoopbackContentServer : IDisposable
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Stops serving: held and slowed answers are cut off at once and the host shuts down in the background (at
+    /// most two seconds); <see cref="DisposeAsync"/> waits for it.
+    /// </summary>
+    public void Dispose() => _ = DisposeAsync().AsTask();
+
+    public async ValueTask DisposeAsync()
     {
-        _stopping.Cancel();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        await _stopping.CancelAsync().ConfigureAwait(false);
         Faults.ReleaseHeld();
-        Task.Run(async () =>
+        await Task.Run(StopHostAsync).ConfigureAwait(false);
+        _stopping.Dispose();
+    }
+
+    private async Task StopHostAsync()
+    {
+        try
         {
+            await Ready.ConfigureAwait(false);
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             await _app.StopAsync(stop.Token).ConfigureAwait(false);
-            await _app.DisposeAsync().ConfigureAwait(false);
-        }).GetAwaiter().GetResult();
-        _stopping.Dispose();
+        }
+        catch (Exception)
+        {
+            // A host that never started was reported then; one that does not stop in time is disposed anyway.
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -17,6 +17,7 @@ internal sealed class VekWorker : IDisposable
     private readonly PriorityQueue<Action, (long due, long seq)> _jobs = new();
     private readonly Thread _thread;
     private readonly AutoResetEvent _wake = new(false);
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
     private ITimer? _timer;
     private long _timerDue;
     private volatile bool _timerFired;
@@ -101,8 +102,9 @@ internal sealed class VekWorker : IDisposable
             }
             if (job is null)
             {
+                // Woken by Schedule, the timer and Dispose; the time-out only makes the loop look again.
                 if (armFor == 0 || Arm(armFor))
-                    _wake.WaitOne();
+                    _wake.WaitOne(IdleCheck);
                 continue;
             }
             try

@@ -1,6 +1,8 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Threading.Tasks;
+using Ostrik.Testing;
 
 namespace Ostrik.Raylib.Tests;
 
@@ -41,7 +43,9 @@ internal static class AppProcess
             process.Kill(true);
             throw new TimeoutException("The app did not quit in time.");
         }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        // The output ends when the process's pipes close, a moment after it has exited.
+        if (!Task.WaitAll(new Task[] { stdout, stderr }, TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The app's output did not end.");
+        return (process.ExitCode, TestPlayer.ResultOf(stdout) + TestPlayer.ResultOf(stderr));
     }
 }

@@ -48,7 +48,7 @@ public sealed class FrameLoopTests : IDisposable
         var task = Work();
         var worker = new Thread(() => signal.SetResult());
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
         Assert.False(task.IsCompleted, "the continuation waits for the main thread");
         _player.Step();
@@ -208,6 +208,64 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, quitting);
         _player.Step();
         Assert.Equal(1, quitting);
+    }
+
+    /// <summary>In its first LateUpdate (after the frame ran its posts) has a worker send a call, then asks to quit.</summary>
+    private sealed class SendThenQuit : ScriptBehaviour
+    {
+        public Thread? worker;
+        public string? failure;
+
+        protected override void LateUpdate()
+        {
+            if (worker is not null)
+                return;
+            var context = Player.Current!.Context;
+            worker = new Thread(() =>
+            {
+                try
+                {
+                    context.Send(_ => failure = "ran", null);
+                }
+                catch (InvalidOperationException e)
+                {
+                    failure = e.Message;
+                }
+            });
+            worker.Start();
+            Assert.True(context.WaitForPost(TimeSpan.FromSeconds(10)));
+            Application.Quit(0);
+        }
+    }
+
+    [Fact]
+    public void A_call_sent_to_the_main_thread_runs_at_the_next_frame()
+    {
+        var context = _player.Player.Context;
+        var ranAt = -1;
+        var worker = new Thread(() => context.Send(_ => ranAt = Time.frameCount, null));
+        _player.Step();
+        worker.Start();
+
+        Assert.True(_player.StepUntilIo(() => ranAt >= 0, TimeSpan.FromSeconds(10)));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(ranAt >= 2);
+    }
+
+    [Fact]
+    public void A_call_sent_to_a_loop_that_quits_before_running_it_fails_instead_of_waiting_forever()
+    {
+        var sender = new Scenoid("s").AddComponent<SendThenQuit>();
+        _player.Step();
+
+        Assert.True(_player.HasQuit);
+        Assert.True(sender.worker!.Join(TimeSpan.FromSeconds(10)), "the sending thread still waits for a loop that has quit");
+        Assert.Equal("The main loop quit before a call sent to it ran.", sender.failure);
+        Exception? late = null;
+        var after = new Thread(() => late = Record.Exception(() => _player.Player.Context.Send(_ => { }, null)));
+        after.Start();
+        Assert.True(after.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal("The main loop has quit; a call sent to it cannot run.", Assert.IsType<InvalidOperationException>(late).Message);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
     private readonly int _mainThreadId;
     private readonly ManualResetEventSlim _posted = new(false);
+    private readonly CancellationTokenSource _closed = new();
 
     internal MainThreadContext(int mainThreadId)
     {
@@ -33,6 +34,10 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool WaitForPost(TimeSpan timeout) => !_queue.IsEmpty || _posted.Wait(timeout);
 
+    /// <summary>
+    /// Runs <paramref name="d"/> on the main thread and waits for it. Throws when the loop has quit, or quits
+    /// before running it: a quit loop runs nothing more, so waiting on would never end.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (IsMainThread)
@@ -40,6 +45,8 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
+        if (_closed.IsCancellationRequested)
+            throw new InvalidOperationException("The main loop has quit; a call sent to it cannot run.");
         using var done = new ManualResetEventSlim();
         Exception? error = null;
         Post(
@@ -59,7 +66,14 @@ public sealed class MainThreadContext : SynchronizationContext
                 }
             },
             null);
-        done.Wait();
+        try
+        {
+            done.Wait(_closed.Token);
+        }
+        catch (OperationCanceledException) when (!done.IsSet)
+        {
+            throw new InvalidOperationException("The main loop quit before a call sent to it ran.");
+        }
         if (error is not null)
             throw new InvalidOperationException("A call sent to the main thread failed.", error);
     }
@@ -85,8 +99,12 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
+    /// <summary>The loop has quit: nothing posted runs any more, and callers waiting in <see cref="Send"/> are let go.</summary>
+    internal void Close() => _closed.Cancel();
+
     internal void Drop()
     {
+        Close();
         while (_queue.TryDequeue(out _))
         {
         }

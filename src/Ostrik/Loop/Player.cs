@@ -209,6 +209,7 @@ public sealed class Player : IDisposable
         // Waits that were never completed stay pending: the code behind them simply does not resume.
         Awaitable.Reset();
         HasQuit = true;
+        Context.Close();
         Application.isPlaying = false;
         Application.RaiseQuitCompleted();
     }

@@ -10,7 +10,7 @@ public static class LocalClock
 {
 #pragma warning disable RS0030 // the one place that may read the wall clock
     public static DateTime Now => DateTime.Now;
-#pragma warning restore RS0030
 
     public static DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 }

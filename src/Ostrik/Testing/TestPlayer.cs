@@ -135,19 +135,33 @@ public sealed class TestPlayer : IDisposable
     public bool StepUntilIo(Func<bool> condition, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)((timeout ?? TimeSpan.FromSeconds(20)).TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         while (!condition())
         {
-            if (Player.HasQuit || DateTime.UtcNow > deadline)
+            if (Player.HasQuit || System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
                 return false;
-            // Wait a moment for other threads, so frames are not spun by the thousand while a socket is busy.
-            System.Threading.SpinWait.SpinUntil(() => Player.Context.PendingCount > 0 || condition(), IoSlice);
+            // Block a moment for other threads (woken early by a post), so frames are not spun by the thousand while a socket is busy.
+            Player.Context.WaitForPost(IoSlice);
             Step();
         }
         return true;
     }
 
     private static readonly TimeSpan IoSlice = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>
+    /// The result of a task that has finished (its exception rethrown when it failed). Throws when it has not:
+    /// step frames until it has, so reading the result never blocks the main thread.
+    /// </summary>
+    public static T ResultOf<T>(System.Threading.Tasks.Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (!task.IsCompleted)
+            throw new InvalidOperationException("The task has not finished; step frames until it has.");
+#pragma warning disable RS0030 // finished: reading its result cannot wait
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 
     /// <summary>Steps frames until the given game time has passed.</summary>
     public void StepSeconds(float seconds)

@@ -37,7 +37,7 @@ public sealed class AASLoadingTests : IDisposable
     private T Finished<T>(Task<T> task)
     {
         Assert.True(_player.PumpUntil(() => task.IsCompleted));
-        return task.GetAwaiter().GetResult();
+        return TestPlayer.ResultOf(task);
     }
 
     private void Done(int handle) => Assert.True(_player.PumpUntil(() => AAS.GetLoaderDataBase(handle)!.IsLoadDone()));

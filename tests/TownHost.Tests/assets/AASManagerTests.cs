@@ -57,7 +57,7 @@ public sealed class AASManagerTests : IDisposable
     private T Run<T>(Task<T> task)
     {
         Run((Task)task);
-        return task.GetAwaiter().GetResult();
+        return TestPlayer.ResultOf(task);
     }
 
     private void Started(bool check)

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using Ostrik.Testing;
 using Ostrik.UI;
 using Vorpin.Stubs;
 
@@ -65,8 +66,8 @@ public sealed class StubPythonClientTests : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         Assert.True(_rig.Player.StepUntilIo(() => process.HasExited && stdout.IsCompleted && stderr.IsCompleted, TimeSpan.FromSeconds(30)), "the client did not finish");
-        var text = stdout.GetAwaiter().GetResult();
-        return (process.ExitCode, text.Length > 0 ? StubJson.Parse(text) : null, stderr.GetAwaiter().GetResult());
+        var text = TestPlayer.ResultOf(stdout);
+        return (process.ExitCode, text.Length > 0 ? StubJson.Parse(text) : null, TestPlayer.ResultOf(stderr));
     }
 
     [PythonFact]

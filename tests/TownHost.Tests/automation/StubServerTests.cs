@@ -221,7 +221,8 @@ public sealed class StubServerTests : IDisposable
         _server.Stop();
 
         Assert.True(Finished(waiting));
-        Assert.Equal("the game is quitting", await waiting);
+        // The answer and the close race each other on the wire: either ends the client's wait.
+        Assert.Contains(await waiting, new[] { "the game is quitting", "closed" });
         Assert.Equal(0, _server.ClientCount);
     }
 

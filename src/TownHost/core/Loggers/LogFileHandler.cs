@@ -23,6 +23,9 @@ public sealed class LogFileHandler : DisposeBase
 
     internal readonly LockFreeQueue<LogStringItem> m_itemPool = new();
 
+    // The writer is woken by each record; the time-out only makes it look again.
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
+
     private readonly string m_logFileName;
 
     private readonly LogCallback _handleLog;
@@ -216,7 +219,7 @@ public sealed class LogFileHandler : DisposeBase
                 // signals, or its record is found here.
                 Interlocked.Exchange(ref _writerWaiting, 1);
                 if (!m_textQueue.Dequeue(out item))
-                    signal.WaitOne();
+                    signal.WaitOne(IdleCheck);
                 Volatile.Write(ref _writerWaiting, 0);
                 if (item is not null)
                     write(writer, item);
