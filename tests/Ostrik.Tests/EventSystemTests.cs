@@ -57,6 +57,28 @@ public sealed class EventSystemTests : System.IDisposable
     }
 
     [Fact]
+    public void A_disabled_button_ignores_the_pointer_so_its_fade_to_the_disabled_tint_runs_to_its_end()
+    {
+        var (button, _) = NewButton(_root, "B", new Vector2(200, 200), new Vector2(100, 100));
+        var colors = ColorBlock.defaultColorBlock;
+        colors.fadeDuration = 0.125f;
+        button.colors = colors;
+        _player.Step();
+
+        button.interactable = false;
+        _player.Step(0.0625f);
+        var pointer = new PointerEventData(EventSystem.current);
+        button.OnPointerEnter(pointer);
+        button.OnPointerDown(pointer);
+        _player.Step(0.0625f);
+
+        Assert.Equal(colors.disabledColor, button.targetGraphic!.canvasRendererColor);
+        button.interactable = true;
+        _player.Step(0.125f);
+        Assert.Equal(colors.pressedColor, button.targetGraphic.canvasRendererColor);
+    }
+
+    [Fact]
     public void A_press_that_starts_and_ends_on_a_button_clicks_once()
     {
         var (_, log) = NewButton(_root, "ok", new Vector2(200, 200), new Vector2(200, 100));

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Ostrik.Testing;
 using Ostrik.UI;
 
@@ -213,5 +214,67 @@ public sealed class UILayoutTests : System.IDisposable
         foreach (var v in image.Vertices)
             Assert.True(v.position.x <= 0.001f, $"vertex {v.position} is right of the centre");
         Assert.Equal(3 * (image.Vertices.Length - 2), image.Indices.Length);
+    }
+
+    /// <summary>The quads of an image as (x, y, width, height) in its rectangle and (u, v, width, height) of the texture.</summary>
+    private static List<(Rect rect, Rect uv)> Quads(Image image)
+    {
+        var verts = image.Vertices;
+        var quads = new List<(Rect, Rect)>();
+        for (var i = 0; i + 3 < verts.Length; i += 4)
+        {
+            quads.Add((Rect.MinMaxRect(verts[i].position.x, verts[i].position.y, verts[i + 2].position.x, verts[i + 2].position.y),
+                Rect.MinMaxRect(verts[i].uv0.x, verts[i].uv0.y, verts[i + 2].uv0.x, verts[i + 2].uv0.y)));
+        }
+        return quads;
+    }
+
+    private Image TiledImage(Vector4 border, bool fillCenter)
+    {
+        Screen.SetSize(1080, 1920);
+        var root = Canvas(new Vector2(1080, 1920), 0, out _);
+        var rt = Child(root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(100, 50));
+        var image = rt.scenoid.AddComponent<Image>();
+        // 40 x 40 pixels at 100 pixels per unit on a canvas of 100: one canvas unit per pixel.
+        image.sprite = Sprite.Create(new Texture2D(40, 40), new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100f, border);
+        image.type = Image.Type.Tiled;
+        image.fillCenter = fillCenter;
+        _player.Step();
+        return image;
+    }
+
+    [Fact]
+    public void A_tiled_image_repeats_its_sprite_at_its_own_size_and_cuts_the_last_row_and_column()
+    {
+        var quads = Quads(TiledImage(Vector4.zero, true));
+
+        Assert.Equal(new[]
+        {
+            (new Rect(-50, -25, 40, 40), new Rect(0, 0, 1, 1)),
+            (new Rect(-10, -25, 40, 40), new Rect(0, 0, 1, 1)),
+            (new Rect(30, -25, 20, 40), new Rect(0, 0, 0.5f, 1)),
+            (new Rect(-50, 15, 40, 10), new Rect(0, 0, 1, 0.25f)),
+            (new Rect(-10, 15, 40, 10), new Rect(0, 0, 1, 0.25f)),
+            (new Rect(30, 15, 20, 10), new Rect(0, 0, 0.5f, 0.25f)),
+        }, quads);
+    }
+
+    [Fact]
+    public void A_tiled_image_keeps_its_border_sliced_and_repeats_the_edges_and_the_inside()
+    {
+        var image = TiledImage(new Vector4(10, 10, 10, 10), true);
+        var quads = Quads(image);
+
+        // Inside 80 x 30: four tiles of 20 across, a full and a half row up; the border around it.
+        Assert.Equal((4 + 2) * (2 + 2), quads.Count);
+        Assert.Contains((new Rect(-50, -25, 10, 10), new Rect(0, 0, 0.25f, 0.25f)), quads);
+        Assert.Contains((new Rect(40, 15, 10, 10), new Rect(0.75f, 0.75f, 0.25f, 0.25f)), quads);
+        Assert.Contains((new Rect(-20, -25, 20, 10), new Rect(0.25f, 0, 0.5f, 0.25f)), quads);
+        Assert.Contains((new Rect(20, 5, 20, 10), new Rect(0.25f, 0.25f, 0.5f, 0.25f)), quads);
+        Assert.Contains((new Rect(-50, 5, 10, 10), new Rect(0, 0.25f, 0.25f, 0.25f)), quads);
+
+        image.fillCenter = false;
+        _player.Step();
+        Assert.Equal(24 - 4 * 2, Quads(image).Count);
     }
 }

@@ -4,7 +4,8 @@ namespace Ostrik.UI;
 
 /// <summary>
 /// Draws a sprite (or a plain colour without one): stretched (simple), nine-sliced with the sprite's border,
-/// or filled to <see cref="fillAmount"/> horizontally, vertically or radially.
+/// tiled at the sprite's own size (inside its border, which stays sliced), or filled to <see cref="fillAmount"/>
+/// horizontally, vertically or radially.
 /// </summary>
 public class Image : Graphic
 {
@@ -248,6 +249,9 @@ public class Image : Graphic
             case Type.Sliced when s is not null && hasBorder:
                 AddSliced(vh, r, s, c);
                 break;
+            case Type.Tiled when s is not null:
+                AddTiled(vh, r, s, c);
+                break;
             case Type.Filled:
                 AddFilled(vh, r, uv, c);
                 break;
@@ -272,13 +276,16 @@ public class Image : Graphic
         return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
     }
 
-    private void AddSliced(VertexHelper vh, Rect r, Sprite s, Color32 c)
+    /// <summary>
+    /// The nine-slice grid of the sprite over the rectangle: x and y edges in canvas units (border sizes shrunk
+    /// in proportion when the rectangle is smaller than both borders) and the matching texture coordinates.
+    /// </summary>
+    private void SliceGrid(Rect r, Sprite s, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
     {
         var b = s.border;
         var tex = s.texture;
         var sr = s.rect;
         var unit = pixelsPerUnit * m_PixelsPerUnitMultiplier;
-        // Border sizes in canvas units; shrunk in proportion when the rectangle is smaller than both borders.
         var left = b.x / unit;
         var bottom = b.y / unit;
         var right = b.z / unit;
@@ -295,10 +302,31 @@ public class Image : Graphic
             bottom *= k;
             top *= k;
         }
-        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + left, r.xMax - right, r.xMax };
-        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bottom, r.yMax - top, r.yMax };
-        Span<float> us = stackalloc float[] { sr.xMin / tex.width, (sr.xMin + b.x) / tex.width, (sr.xMax - b.z) / tex.width, sr.xMax / tex.width };
-        Span<float> vs = stackalloc float[] { sr.yMin / tex.height, (sr.yMin + b.y) / tex.height, (sr.yMax - b.w) / tex.height, sr.yMax / tex.height };
+        xs[0] = r.xMin;
+        xs[1] = r.xMin + left;
+        xs[2] = r.xMax - right;
+        xs[3] = r.xMax;
+        ys[0] = r.yMin;
+        ys[1] = r.yMin + bottom;
+        ys[2] = r.yMax - top;
+        ys[3] = r.yMax;
+        us[0] = sr.xMin / tex.width;
+        us[1] = (sr.xMin + b.x) / tex.width;
+        us[2] = (sr.xMax - b.z) / tex.width;
+        us[3] = sr.xMax / tex.width;
+        vs[0] = sr.yMin / tex.height;
+        vs[1] = (sr.yMin + b.y) / tex.height;
+        vs[2] = (sr.yMax - b.w) / tex.height;
+        vs[3] = sr.yMax / tex.height;
+    }
+
+    private void AddSliced(VertexHelper vh, Rect r, Sprite s, Color32 c)
+    {
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        SliceGrid(r, s, xs, ys, us, vs);
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)
@@ -308,6 +336,81 @@ public class Image : Graphic
                 vh.AddRect(Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMaxRect(us[x], vs[y], us[x + 1], vs[y + 1]), c);
             }
         }
+    }
+
+    /// <summary>Most tiles one image draws (four vertices each, within a mesh of 65,000); more are drawn larger.</summary>
+    public const int MaxTiles = 16_000;
+
+    private bool _toldTooManyTiles;
+
+    /// <summary>
+    /// The sprite's inner part repeated at its own size from the bottom-left corner inward (the last row and
+    /// column cut off), with the border kept as in sliced drawing: corners once, edges repeated along their side.
+    /// </summary>
+    private void AddTiled(VertexHelper vh, Rect r, Sprite s, Color32 c)
+    {
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        SliceGrid(r, s, xs, ys, us, vs);
+        var unit = pixelsPerUnit * m_PixelsPerUnitMultiplier;
+        var b = s.border;
+        var tileW = (s.rect.width - b.x - b.z) / unit;
+        var tileH = (s.rect.height - b.y - b.w) / unit;
+        var innerW = xs[2] - xs[1];
+        var innerH = ys[2] - ys[1];
+        // A sprite with no inner part stretches instead of repeating.
+        if (tileW <= 0f)
+            tileW = Math.Max(innerW, 1e-6f);
+        if (tileH <= 0f)
+            tileH = Math.Max(innerH, 1e-6f);
+        var columns = innerW > 0f ? (long)MathF.Ceiling(innerW / tileW - 1e-4f) : 0;
+        var rows = innerH > 0f ? (long)MathF.Ceiling(innerH / tileH - 1e-4f) : 0;
+        if (columns * rows > MaxTiles)
+        {
+            var grow = MathF.Sqrt(columns * rows / (float)MaxTiles);
+            tileW *= grow;
+            tileH *= grow;
+            columns = (long)MathF.Ceiling(innerW / tileW - 1e-4f);
+            rows = (long)MathF.Ceiling(innerH / tileH - 1e-4f);
+            if (!_toldTooManyTiles)
+                Debug.LogWarning($"Image '{name}' would tile its sprite more than {MaxTiles} times; the tiles are drawn {grow:0.##}x larger.");
+            _toldTooManyTiles = true;
+        }
+        for (var y = -1; y <= rows; y++)
+        {
+            if (!Span(y, rows, ys, vs, tileH, out var y0, out var y1, out var v0, out var v1))
+                continue;
+            for (var x = -1; x <= columns; x++)
+            {
+                if (!Span(x, columns, xs, us, tileW, out var x0, out var x1, out var u0, out var u1))
+                    continue;
+                if (!m_FillCenter && x >= 0 && x < columns && y >= 0 && y < rows)
+                    continue;
+                vh.AddRect(Rect.MinMaxRect(x0, y0, x1, y1), Rect.MinMaxRect(u0, v0, u1, v1), c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Along one axis: index -1 is the low border, <paramref name="count"/> the high border, the others tiles of
+    /// the inner part (the last one cut to fit). False for an empty span.
+    /// </summary>
+    private static bool Span(long index, long count, ReadOnlySpan<float> edges, ReadOnlySpan<float> uvs, float tile, out float min, out float max, out float uvMin, out float uvMax)
+    {
+        if (index < 0)
+            (min, max, uvMin, uvMax) = (edges[0], edges[1], uvs[0], uvs[1]);
+        else if (index >= count)
+            (min, max, uvMin, uvMax) = (edges[2], edges[3], uvs[2], uvs[3]);
+        else
+        {
+            min = edges[1] + index * tile;
+            max = Math.Min(min + tile, edges[2]);
+            uvMin = uvs[1];
+            uvMax = uvs[1] + (uvs[2] - uvs[1]) * ((max - min) / tile);
+        }
+        return max > min;
     }
 
     private void AddFilled(VertexHelper vh, Rect r, Rect uv, Color32 c)

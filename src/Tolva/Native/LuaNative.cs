@@ -62,10 +62,9 @@ internal static unsafe partial class LuaNative
     {
         if (s_handle != 0)
             return;
-        if (s_loadError is null)
-            TryLoad();
-        if (s_handle == 0)
-            throw new DllNotFoundException(s_loadError);
+        if (s_loadError is null && TryLoad())
+            return;
+        throw new DllNotFoundException(s_loadError);
     }
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
@@ -77,17 +76,18 @@ internal static unsafe partial class LuaNative
         return s_handle;
     }
 
-    private static void TryLoad()
+    private static bool TryLoad()
     {
         foreach (var candidate in s_candidates)
         {
             if (NativeLibrary.TryLoad(candidate, typeof(LuaNative).Assembly, null, out var handle))
             {
                 s_handle = handle;
-                return;
+                return true;
             }
         }
         s_loadError = MissingLibraryMessage;
+        return false;
     }
 
     internal static string MissingLibraryMessage =>

@@ -1,7 +1,8 @@
 namespace Tolva.Translation;
 
 /// <summary>The by-value id of <typeparamref name="T"/>; 0 when it crosses as a host object.</summary>
-public static class ValueTypeInfo<T>
+internal static class ValueTypeInfo<T>
 {
-    public static int Id;
+    // Set once when the type is registered; read on every push and read of a T.
+    internal static int Id;
 }

@@ -70,8 +70,11 @@ public sealed partial class StubServer
             return typed;
         if (value is null && default(T) is null)
             return default!;
-        throw new ActionError($"parameter {key} must be {Describe(typeof(T))}, got {value?.GetType().Name ?? "null"}");
+        throw new ActionError($"parameter {key} must be {Describe(typeof(T))}, got {TypeName(value)}");
     }
+
+    /// <summary>The type name said in a parameter error; "null" for a JSON null.</summary>
+    internal static string TypeName(object? value) => value is null ? "null" : value.GetType().Name;
 
     private static string Describe(Type t)
     {

@@ -83,7 +83,7 @@ public sealed partial class StubServer
             long l => l,
             ulong u => u,
             double x => x,
-            _ => throw new ActionError($"parameter rect.{key} must be a number, got {value?.GetType().Name ?? "null"}"),
+            _ => throw new ActionError($"parameter rect.{key} must be a number, got {TypeName(value)}"),
         };
         if (!double.IsFinite(d))
             throw new ActionError($"parameter rect.{key} must be finite");

@@ -31,7 +31,9 @@ public class Animal
 
 public sealed class Dog : Animal
 {
+#pragma warning disable CA2211 // a static field on purpose: scripts read and write it
     public static int created;
+#pragma warning restore CA2211
     public const int Legs = 4;
 
     public Dog()

@@ -198,15 +198,15 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             DoStateTransition(currentSelectionState, false);
     }
 
+    /// <summary>
+    /// Shows the state the pointer and selection now give. A control that is not interactable keeps showing
+    /// disabled: pointer events do not restart its transition (its state shows again once it is interactable).
+    /// </summary>
     protected void EvaluateAndTransitionToSelectionState()
     {
-        if (IsActive() && IsInteractableForEvents())
-            DoStateTransition(currentSelectionState, false);
-        else if (IsActive())
+        if (IsActive() && IsInteractable())
             DoStateTransition(currentSelectionState, false);
     }
-
-    private bool IsInteractableForEvents() => true;
 
     /// <summary>Shows a state; subclasses may add their own effect after calling the base.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)

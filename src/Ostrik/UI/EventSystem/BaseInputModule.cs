@@ -71,7 +71,7 @@ public abstract class BaseInputModule : UIBehaviour
                 return;
             }
         }
-        if (currentPointerData.pointerEnter == newEnterTarget && newEnterTarget is not null)
+        if (currentPointerData.pointerEnter == newEnterTarget)
             return;
         var commonRoot = FindCommonRoot(currentPointerData.pointerEnter, newEnterTarget);
         if (currentPointerData.pointerEnter is not null)
@@ -85,13 +85,10 @@ public abstract class BaseInputModule : UIBehaviour
             }
         }
         currentPointerData.pointerEnter = newEnterTarget;
-        if (newEnterTarget is not null)
+        for (var t = newEnterTarget.transform; t is not null && t.scenoid != commonRoot; t = t.parent)
         {
-            for (var t = newEnterTarget.transform; t is not null && t.scenoid != commonRoot; t = t.parent)
-            {
-                ExecuteEvents.Execute(t.scenoid, currentPointerData, ExecuteEvents.pointerEnterHandler);
-                currentPointerData.hovered.Add(t.scenoid);
-            }
+            ExecuteEvents.Execute(t.scenoid, currentPointerData, ExecuteEvents.pointerEnterHandler);
+            currentPointerData.hovered.Add(t.scenoid);
         }
     }
 

@@ -144,15 +144,15 @@ public class UIGeneric : ScriptBehaviour
         var item = panel?.GetConfirmData(confirmId);
         if (item is null)
             return INVALID_Confirm_ID;
-        var choice = INVALID_Confirm_ID;
-        item.callback = (_, buttonIndex, _) => choice = buttonIndex;
-        item.awaiters += buttonIndex => choice = buttonIndex;
-        while (choice == INVALID_Confirm_ID)
+        var answer = new TaskCompletionSource<int>();
+        item.callback = (_, buttonIndex, _) => answer.TrySetResult(buttonIndex);
+        item.awaiters += buttonIndex => answer.TrySetResult(buttonIndex);
+        while (!answer.Task.IsCompleted)
         {
             await Awaitable.NextFrame();
-            if (choice == INVALID_Confirm_ID && !IsAlive(panel))
+            if (!answer.Task.IsCompleted && !IsAlive(panel))
                 return RELEASE_Confirm_ID;
         }
-        return choice;
+        return await answer.Task;
     }
 }
