@@ -53,6 +53,7 @@ internal sealed class EventUploader : IDisposable
         {
             try
             {
+                StopWaiting();
                 _batchFull.Release();
             }
             catch (Exception e) when (e is SemaphoreFullException or ObjectDisposedException)
@@ -66,6 +67,10 @@ internal sealed class EventUploader : IDisposable
     /// Blocks until at least <paramref name="count"/> posts have been tried and the loop is waiting for its next
     /// turn (its delay started, so moving a test clock now reaches it); false after the timeout.
     /// </summary>
+    /// <remarks>
+    /// A delay that runs out ends the wait on the thread that moved the clock, before the move returns: right
+    /// after moving a test clock, <see cref="IsWaitingAfter"/> tells whether the loop's turn has come.
+    /// </remarks>
     public bool WaitForAttempts(int count, TimeSpan timeout)
     {
         var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
@@ -81,11 +86,20 @@ internal sealed class EventUploader : IDisposable
         }
     }
 
-    // Called by the loop once its next delay exists.
-    private void Waiting()
+    /// <summary>True while the loop waits for its next turn after exactly <paramref name="count"/> posts.</summary>
+    public bool IsWaitingAfter(int count)
+    {
+        lock (_attemptGate)
+            return _waitingAfter == count && _tried == count;
+    }
+
+    // Called by the loop once its next delay runs (unless that has already ended).
+    private void Waiting(Delay wait)
     {
         lock (_attemptGate)
         {
+            if (wait.ended)
+                return;
             _waitingAfter = _tried;
             Monitor.PulseAll(_attemptGate);
         }
@@ -146,36 +160,67 @@ internal sealed class EventUploader : IDisposable
     private async Task WaitForBatchOrIntervalAsync(CancellationToken token)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
-        var interval = Task.Delay(TimeSpan.FromSeconds(_settings.FlushIntervalSeconds), _time, linked.Token);
+        var interval = new Delay();
+        await using var timer = StartTimer(TimeSpan.FromSeconds(_settings.FlushIntervalSeconds), interval).ConfigureAwait(false);
+        using var cancel = linked.Token.Register(static d => ((Delay)d!).Fired.TrySetCanceled(), interval);
         var full = _batchFull.WaitAsync(linked.Token);
-        Waiting();
-        var first = await Task.WhenAny(interval, full).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        Waiting(interval);
+        var first = await Task.WhenAny(interval.Fired.Task, full).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         StopWaiting();
         await linked.CancelAsync().ConfigureAwait(false);
         token.ThrowIfCancellationRequested();
         await first.ConfigureAwait(false);
     }
 
-    // Off the provider's timer thread: a test clock runs timer callbacks on the thread that moves it.
     private async Task DelayAsync(TimeSpan delay, CancellationToken token)
     {
-        var wait = Task.Delay(delay, _time, token);
-        Waiting();
-        await wait.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        StopWaiting();
+        var retry = new Delay();
+        await using var timer = StartTimer(delay, retry).ConfigureAwait(false);
+        using var cancel = token.Register(static d => ((Delay)d!).Fired.TrySetCanceled(), retry);
+        Waiting(retry);
+        await retry.Fired.Task.ConfigureAwait(false);
     }
+
+    /// <summary>One wait of the loop on the provider's clock.</summary>
+    private sealed class Delay
+    {
+        // Continuations run off the thread that moved the clock (a test clock fires timers on the mover's thread).
+        public readonly TaskCompletionSource Fired = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Under the attempt gate.
+        public bool ended;
+    }
+
+    /// <summary>
+    /// A timer whose callback ends the loop's wait (see <see cref="IsWaitingAfter"/>) on the thread that moved the
+    /// clock, before that move returns.
+    /// </summary>
+    private ITimer StartTimer(TimeSpan delay, Delay wait) => _time.CreateTimer(
+        static state =>
+        {
+            var (self, d) = ((EventUploader, Delay))state!;
+            lock (self._attemptGate)
+            {
+                d.ended = true;
+                self._waitingAfter = -1;
+            }
+            d.Fired.TrySetResult();
+        },
+        (this, wait),
+        delay,
+        Timeout.InfiniteTimeSpan);
 
     /// <summary>Sends everything pending, batch by batch; false when a post failed.</summary>
     private async Task<bool> UploadPendingAsync(CancellationToken token)
     {
         while (true)
         {
-            var (lines, end) = _store.ReadBatch(_settings.BatchSize);
+            var (lines, file, end) = _store.ReadBatch(_settings.BatchSize);
             if (lines.Count == 0)
                 return true;
             var ok = await PostAsync(lines, token).ConfigureAwait(false);
             if (ok)
-                _store.Commit(end, lines.Count);
+                _store.Commit(file, end, lines.Count);
             Interlocked.Increment(ref _tried);
             if (!ok)
                 return false;

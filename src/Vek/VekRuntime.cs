@@ -31,7 +31,7 @@ internal sealed class VekRuntime : IDisposable
         Time = time;
         DataFolder = settings.DataFolder ?? Path.Combine(Application.persistentDataPath, "Vek");
         Worker = new VekWorker(time, "Vek SDK");
-        Events = new EventStore(DataFolder);
+        Events = new EventStore(DataFolder, settings.EventsMaxBytes, settings.EventsKeepFiles, uploaded: settings.CollectorUrl is not null);
         Analytics = new VekAnalytics(this);
         Push = new VekPush(this);
         PerfWatch = new VekPerfWatch(this);

@@ -27,6 +27,8 @@ public sealed class VekSettings
         ["flushInterval"] = static (s, v, _) => TrySeconds(v, x => s.FlushIntervalSeconds = x),
         ["retryDelay"] = static (s, v, _) => TrySeconds(v, x => s.RetryDelaySeconds = x),
         ["maxRetryDelay"] = static (s, v, _) => TrySeconds(v, x => s.MaxRetryDelaySeconds = x),
+        ["eventsMaxBytes"] = static (s, v, _) => TryInt(v, 256, int.MaxValue, x => s.EventsMaxBytes = x),
+        ["eventsKeepFiles"] = static (s, v, _) => TryInt(v, 1, 10_000, x => s.EventsKeepFiles = x),
         ["abConfigFile"] = static (s, v, b) => SetPath(v, b, x => s.AbConfigFile = x),
         ["privacyAgree"] = static (s, v, _) => TryBool(v, x => s.PrivacyAgree = x),
         ["realName"] = static (s, v, _) => Enum.TryParse<VekRealNameScript>(v, ignoreCase: true, out var x) && Enum.IsDefined(x) && Set(() => s.RealName = x),
@@ -62,6 +64,12 @@ public sealed class VekSettings
     public double RetryDelaySeconds { get; set; } = 2;
 
     public double MaxRetryDelaySeconds { get; set; } = 60;
+
+    /// <summary>Size at which "events.jsonl" is renamed "events.{n}.jsonl" and a new one begun.</summary>
+    public int EventsMaxBytes { get; set; } = 1 << 20;
+
+    /// <summary>Renamed event files kept while they wait for the collector (acknowledged ones go at once).</summary>
+    public int EventsKeepFiles { get; set; } = 10;
 
     /// <summary>The A/B configuration (a JSON object); by default "ab_config.json" in the SDK's data folder.</summary>
     public string? AbConfigFile { get; set; }

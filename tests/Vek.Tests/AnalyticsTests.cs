@@ -101,6 +101,7 @@ public sealed class AnalyticsTests : IDisposable
         // The next retry waits twice as long (4 s, the cap); the collector is back by then.
         collector.Down = false;
         _rig.Time.Advance(TimeSpan.FromSeconds(3));
+        Assert.True(Uploader.IsWaitingAfter(2), "the retry came before its delay");
         Assert.Empty(collector.Events());
         _rig.Time.Advance(TimeSpan.FromSeconds(1));
         WaitAttempts(3);
@@ -109,6 +110,116 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(0, VekSdk.Analytics.PendingEvents);
         Assert.Equal(4, KeptLines().Length);
         Assert.Single(_rig.Messages(Ostrik.LogType.Warning), m => m.Contains("collector", StringComparison.Ordinal));
+    }
+
+    private string[] AllKeptLines() =>
+        VekSdk.Runtime.Events.SealedFiles.Append(VekSdk.Analytics.EventsFile).Where(File.Exists).SelectMany(File.ReadAllLines).ToArray();
+
+    private static string EventOf(string line) => JsonDocument.Parse(line).RootElement.GetProperty("event").GetString()!;
+
+    private VekSettings RotatingCollector(Collector collector) => _rig.Configure(s =>
+    {
+        s.CollectorUrl = new Uri("http://collector.test/events");
+        // About four events a file.
+        s.EventsMaxBytes = 256;
+        s.BatchSize = 3;
+        s.FlushIntervalSeconds = 5;
+        s.RetryDelaySeconds = 2;
+    }, collector);
+
+    [Fact]
+    public void Rotated_files_lose_nothing_while_the_collector_is_down_and_are_sent_once_in_order_when_it_is_back()
+    {
+        var collector = new Collector { Down = true };
+        RotatingCollector(collector);
+        WaitAttempts(0);
+        var names = Enumerable.Range(0, 10).Select(i => "e" + i).ToArray();
+        foreach (var name in names)
+            VekSdk.Analytics.Report(name, "{}");
+        _rig.Time.Advance(TimeSpan.FromSeconds(5));
+        WaitAttempts(1);
+
+        Assert.True(VekSdk.Runtime.Events.SealedFiles.Count >= 2, "the events file was not rotated");
+        Assert.Equal(names, AllKeptLines().Select(EventOf));
+        Assert.Equal(10, VekSdk.Analytics.PendingEvents);
+
+        collector.Down = false;
+        _rig.Time.Advance(TimeSpan.FromSeconds(2));
+        WaitAttempts(2);
+
+        Assert.Equal(names, collector.Events());
+        Assert.Equal(0, VekSdk.Analytics.PendingEvents);
+        Assert.Empty(VekSdk.Runtime.Events.SealedFiles);
+
+        // Started again, nothing is sent twice; new events go on from where the cursor stands.
+        var next = new Collector();
+        RotatingCollector(next);
+        WaitAttempts(0);
+        Assert.Equal(0, VekSdk.Analytics.PendingEvents);
+        VekSdk.Analytics.Report("after", "{}");
+        _rig.Time.Advance(TimeSpan.FromSeconds(5));
+        WaitAttempts(1);
+        Assert.Equal(new[] { "after" }, next.Events());
+    }
+
+    [Fact]
+    public void Rotations_between_uploads_keep_the_cursor_on_the_next_unsent_event()
+    {
+        var collector = new Collector();
+        RotatingCollector(collector);
+        WaitAttempts(0);
+        var sent = new List<string>();
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var name = $"r{round}e{i}";
+                sent.Add(name);
+                VekSdk.Analytics.Report(name, "{}");
+            }
+            WaitAttempts(round + 1);
+            Assert.Equal(sent, collector.Events());
+        }
+
+        Assert.Equal(0, VekSdk.Analytics.PendingEvents);
+        Assert.Empty(VekSdk.Runtime.Events.SealedFiles);
+        Assert.Equal(sent.Skip(sent.Count - AllKeptLines().Length), AllKeptLines().Select(EventOf));
+    }
+
+    [Fact]
+    public void Without_a_collector_old_files_are_rotated_away_quietly()
+    {
+        _rig.Configure(s =>
+        {
+            s.EventsMaxBytes = 256;
+            s.EventsKeepFiles = 2;
+        });
+
+        for (var i = 0; i < 40; i++)
+            VekSdk.Analytics.Report("e" + i, "{}");
+
+        var kept = AllKeptLines().Select(EventOf).ToArray();
+        Assert.Equal(2, VekSdk.Runtime.Events.SealedFiles.Count);
+        Assert.Equal(Enumerable.Range(40 - kept.Length, kept.Length).Select(i => "e" + i), kept);
+        Assert.True(new FileInfo(VekSdk.Analytics.EventsFile).Length <= 256);
+        Assert.Empty(_rig.Messages(Ostrik.LogType.Warning));
+    }
+
+    [Fact]
+    public void A_cursor_written_before_rotation_existed_still_marks_what_was_sent()
+    {
+        Directory.CreateDirectory(_rig.DataFolder);
+        var lines = new[] { "sent", "kept" }.Select(n => VekAnalytics.FormatLine(new DateTime(2024, 1, 31), n, "{}") + "\n").ToArray();
+        File.WriteAllText(Path.Combine(_rig.DataFolder, EventStore.EventsName), string.Concat(lines));
+        File.WriteAllText(Path.Combine(_rig.DataFolder, EventStore.CursorName), System.Text.Encoding.UTF8.GetByteCount(lines[0]).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var collector = new Collector();
+        RotatingCollector(collector);
+        WaitAttempts(0);
+
+        Assert.Equal(1, VekSdk.Analytics.PendingEvents);
+        _rig.Time.Advance(TimeSpan.FromSeconds(5));
+        WaitAttempts(1);
+        Assert.Equal(new[] { "kept" }, collector.Events());
     }
 
     [Fact]
