@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Reflection;
 using System.Threading.Tasks;
 using Brindor.AASAssets;
 using Ostrik;
@@ -155,9 +154,9 @@ public sealed class AASLoadingTests : IDisposable
     public void Handles_wrap_past_the_largest_value_and_skip_0_and_live_handles()
     {
         var live = AAS.LoadAssetAsync<TextAsset>(Hello);
-        typeof(AAS).GetField("_genUniqueID", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, int.MaxValue);
+        AAS.lastHandleID = int.MaxValue;
         Assert.Equal(int.MinValue, AAS.NextHandleID());
-        typeof(AAS).GetField("_genUniqueID", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, -1);
+        AAS.lastHandleID = -1;
         Assert.Equal(live == 1 ? 2 : 1, AAS.NextHandleID());
     }
 }

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using System.Reflection;
 using Brindor.Objects.Caches;
 
 namespace TownHost.Tests.Core;
@@ -19,11 +18,6 @@ public sealed class DataCacheTests
     }
 
     private DataCache<Record> Cache() => new(() => new Record(++_created), 4);
-
-    // Moves the cache's own handle counter, standing in for two billion earlier handles.
-    private static void SetCounter<T>(DataCache<T> cache, int value)
-        where T : class =>
-        typeof(DataCache<T>).GetField("_stepUniqueId", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(cache, value);
 
     [Fact]
     public void New_records_get_handles_from_one_and_are_found_by_them()
@@ -52,7 +46,8 @@ public sealed class DataCacheTests
         var cache = Cache();
         for (var i = 0; i < live; i++)
             cache.NewData(out _);
-        SetCounter(cache, counter);
+        // Standing in for two billion earlier handles.
+        cache.lastHandleId = counter;
 
         cache.NewData(out var handle);
 

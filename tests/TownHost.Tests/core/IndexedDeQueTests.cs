@@ -2,16 +2,35 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Brindor.Collections.Queues;
 
 namespace TownHost.Tests.Core;
 
 public sealed class IndexedDeQueTests
 {
-    // The ring buffer itself, to see which slot an item landed in and that popped slots are let go.
-    private static T[] Slots<T>(IndexedDeQue<T> q) =>
-        (T[])typeof(IndexedDeQue<T>).GetField("_array", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(q)!;
+    // In a frame of its own, so that no local of the test keeps the item alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Push(IndexedDeQue<object> q, bool front)
+    {
+        var item = new object();
+        if (front)
+            q.PushFront(item);
+        else
+            q.PushBack(item);
+        return new WeakReference(item);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Drop(IndexedDeQue<object> q, Action<IndexedDeQue<object>> remove) => remove(q);
+
+    private static bool Collected(WeakReference item)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return !item.IsAlive;
+    }
 
     [Theory]
     [InlineData(0, 0)]
@@ -48,13 +67,21 @@ public sealed class IndexedDeQueTests
     }
 
     [Fact]
-    public void PushFront_on_an_empty_queue_takes_the_last_slot_and_is_still_position_zero()
+    public void PushFront_on_an_empty_queue_wraps_to_the_end_of_the_buffer_and_is_still_position_zero()
     {
         var q = new IndexedDeQue<string>(4);
 
         q.PushFront("a");
+        q.PushBack("b");
+        q.PushBack("c");
+        q.PushBack("d");
 
-        Assert.Equal(new[] { null, null, null, "a" }, Slots(q));
+        // Four items in four slots: the front item took the last slot, so nothing had to grow.
+        Assert.Equal(4, q.Capacity);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, q);
+        q.PopBack();
+        q.PopBack();
+        q.PopBack();
         Assert.Equal("a", q[0]);
         Assert.Equal("a", q.PeekFront());
         Assert.Equal("a", q.PeekBack());
@@ -130,17 +157,20 @@ public sealed class IndexedDeQueTests
     }
 
     [Fact]
-    public void Popped_slots_are_cleared_so_the_queue_does_not_keep_items_alive()
+    public void Popped_items_are_let_go_so_the_queue_does_not_keep_them_alive()
     {
-        var q = new IndexedDeQue<string>(4);
-        q.PushBack("a");
-        q.PushBack("b");
-        q.PushFront("z");
+        var q = new IndexedDeQue<object>(4);
+        var kept = Push(q, front: false);
+        var back = Push(q, front: false);
+        var front = Push(q, front: true);
 
-        q.PopFront();
-        q.PopBack();
+        Drop(q, d => d.PopFront());
+        Drop(q, d => d.PopBack());
 
-        Assert.Equal(new[] { "a", null, null, null }, Slots(q));
+        Assert.True(Collected(front), "the popped front item is still held");
+        Assert.True(Collected(back), "the popped back item is still held");
+        Assert.False(Collected(kept));
+        Assert.Single(q);
     }
 
     [Theory]
@@ -177,7 +207,8 @@ public sealed class IndexedDeQueTests
 
         q.SetCapacity(3);
 
-        Assert.Equal(new[] { "a", "b", "c" }, Slots(q));
+        Assert.Equal(3, q.Capacity);
+        Assert.Equal(new[] { "a", "b", "c" }, Enumerable.Range(0, 3).Select(q.GetElement));
         q.PushBack("d");
         Assert.Equal(new[] { "a", "b", "c", "d" }, q);
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => q.SetCapacity(3));
@@ -299,17 +330,17 @@ public sealed class IndexedDeQueTests
     }
 
     [Fact]
-    public void Clear_empties_a_wrapped_queue_and_keeps_the_capacity()
+    public void Clear_empties_a_wrapped_queue_lets_its_items_go_and_keeps_the_capacity()
     {
-        var q = new IndexedDeQue<string>(4);
-        q.PushBack("b");
-        q.PushFront("a");
+        var q = new IndexedDeQue<object>(4);
+        var back = Push(q, front: false);
+        var front = Push(q, front: true);
 
-        q.Clear();
+        Drop(q, d => d.Clear());
 
         Assert.Empty(q);
         Assert.Equal(4, q.Capacity);
-        Assert.All(Slots(q), Assert.Null);
+        Assert.True(Collected(back) && Collected(front), "a cleared item is still held");
         q.PushBack("c");
         Assert.Equal(new[] { "c" }, q);
     }

@@ -9,6 +9,13 @@ namespace Brindor.AASAssets;
 
 public static partial class AAS
 {
+    /// <summary>The last handle given out; setting it stands in for a long run of earlier handles (tests of the wrap).</summary>
+    internal static int lastHandleID
+    {
+        get => _genUniqueID;
+        set => _genUniqueID = value;
+    }
+
     /// <summary>A handle that is not 0 and not live; the counter wraps past the largest value.</summary>
     public static int NextHandleID()
     {

@@ -36,6 +36,13 @@ public class DataCache<T>
 
     public bool TryGetData(int id, [MaybeNullWhen(false)] out T data) => _spawned.TryGetValue(id, out data);
 
+    /// <summary>The last handle given out; setting it stands in for a long run of earlier handles (tests of the wrap).</summary>
+    internal int lastHandleId
+    {
+        get => _stepUniqueId;
+        set => _stepUniqueId = value;
+    }
+
     /// <summary>The next handle of this cache's own counter that is not in use.</summary>
     public int nextHandleId()
     {
