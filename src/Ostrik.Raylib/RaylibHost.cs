@@ -108,11 +108,11 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>
     public double LastRenderSeconds { get; private set; }
 
-    public void Render()
+    public void Render(RenderFrame frame)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
-        _renderer.Render(Screen.width, Screen.height);
+        _renderer.Render(frame, Screen.width, Screen.height);
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Ostrik.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -10,17 +9,15 @@ using RShader = Raylib_cs.Shader;
 namespace Ostrik.Raylib;
 
 /// <summary>
-/// Draws the frame from the engine's model: every enabled camera in depth order (its viewport or target
-/// texture, clear, culling mask, lit 3D, then the canvases it draws), then the overlay canvases, then the GUI pass.
-/// It reads the model and changes nothing in it.
+/// Issues the draw calls of the frame the engine prepared (<see cref="RenderFrame"/>): each camera view (its
+/// viewport or target texture, clear, lit 3D batch by batch, then the canvases it draws), then the overlay
+/// canvases, then the GUI pass. It reads the model and changes nothing in it.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int RlTriangles = 0x0004;
 
     private readonly GpuResources _gpu = new();
-    private readonly List<Renderer> _queue = new();
-    private readonly HashSet<OstrikObject> _reported = new();
     private readonly RShader _shader;
     private RMaterial _material;
     private readonly int _locLit;
@@ -34,9 +31,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly float[] _lightVec = new float[Shaders.MaxLights * 3];
     private readonly float[] _lightColor = new float[Shaders.MaxLights * 3];
     private readonly float[] _lightRange = new float[Shaders.MaxLights];
-    private readonly Vector3[] _corners = new Vector3[4];
     private bool _scissor;
-    private Camera? _sortCamera;
 
     public RaylibRenderer()
     {
@@ -50,7 +45,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locLightRange = GetShaderLocation(_shader, "lightRange");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
-        _byQueue = CompareQueue;
     }
 
     public GpuResources Gpu => _gpu;
@@ -58,25 +52,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Time spent inside Raylib draw submission this frame (seconds), for the benchmark's split.</summary>
     public double DrawCallSeconds { get; private set; }
 
-    public void Render(int screenWidth, int screenHeight)
+    /// <summary>Issues the draw calls of the frame the engine prepared.</summary>
+    public void Render(RenderFrame frame, int screenWidth, int screenHeight)
     {
         DrawCallSeconds = 0;
         ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
-        var cameras = RenderModel.CamerasByDepth;
-        for (var i = 0; i < cameras.Count; i++)
-        {
-            var cam = cameras[i];
-            if (cam.isActiveAndEnabled)
-                DrawCamera(cam, screenWidth, screenHeight);
-        }
+        SetLights(frame);
+        foreach (ref readonly var view in frame.Views)
+            DrawView(frame, view);
         BeginScreenSpace(screenWidth, screenHeight);
-        var roots = UILayoutPass.RenderRoots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].isActiveAndEnabled && roots[i].drawsAsOverlay)
-                DrawCanvas(roots[i]);
-        }
+        foreach (var canvas in frame.OverlayCanvases)
+            DrawCanvas(canvas);
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
     }
@@ -102,30 +89,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void DrawCamera(Camera cam, int screenWidth, int screenHeight)
+    private void DrawView(RenderFrame frame, in CameraView view)
     {
-        var target = cam.targetTexture;
-        int tw = screenWidth, th = screenHeight;
-        if (target is not null)
-        {
-            var rt = _gpu.GetTarget(target);
-            BeginTextureMode(rt);
-            tw = target.width;
-            th = target.height;
-        }
-        var pr = cam.pixelRect;
-        int x = (int)pr.x, y = (int)pr.y, w = Math.Max(1, (int)pr.width), h = Math.Max(1, (int)pr.height);
+        if (view.target is not null)
+            BeginTextureMode(_gpu.GetTarget(view.target));
+        int x = view.viewportX, y = view.viewportY, w = view.viewportWidth, h = view.viewportHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        switch (cam.clearFlags)
+        switch (view.clearFlags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                var bg = cam.backgroundColor;
-                bg.a = target is null ? 1f : bg.a;
-                ClearBackground(Convert.ToRaylib(bg));
+                ClearBackground(Convert.ToRaylib(view.background));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -134,62 +111,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 break;
         }
         Rlgl.DisableScissorTest();
-        var proj = cam.projectionMatrix;
-        var view = cam.worldToCameraMatrix;
+        var proj = view.projection;
+        var camView = view.view;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.MultMatrixf((float*)&camView);
         Rlgl.EnableDepthTest();
-        SetLights();
-        Draw3D(cam);
+        Draw3D(frame, view);
         Rlgl.DrawRenderBatchActive();
         // Canvases this camera draws go over its 3D, in its target.
-        var roots = UILayoutPass.RenderRoots;
-        var began = false;
-        for (var i = 0; i < roots.Count; i++)
+        if (view.canvasCount > 0)
         {
-            var c = roots[i];
-            if (!c.isActiveAndEnabled || c.renderCamera != cam || c.drawsAsOverlay)
-                continue;
-            if ((cam.cullingMask & (1 << c.scenoid.layer)) == 0)
-                continue;
-            if (!began)
-            {
-                BeginScreenSpace(tw, th);
-                began = true;
-            }
-            DrawCanvas(c);
+            BeginScreenSpace(view.targetWidth, view.targetHeight);
+            foreach (var canvas in frame.Canvases.Slice(view.canvasStart, view.canvasCount))
+                DrawCanvas(canvas);
         }
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (view.target is not null)
             EndTextureMode();
     }
 
-    private void SetLights()
+    private void SetLights(RenderFrame frame)
     {
-        var lights = RenderModel.Lights;
-        var n = 0;
-        for (var i = 0; i < lights.Length && n < Shaders.MaxLights; i++)
+        var lights = frame.Lights;
+        var n = Math.Min(lights.Length, Shaders.MaxLights);
+        for (var i = 0; i < n; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Spot)
-                continue;
-            _lightType[n] = l.type == LightType.Directional ? 1 : 2;
-            var v = l.type == LightType.Directional ? l.transform.forward : l.transform.position;
-            _lightVec[n * 3] = v.x;
-            _lightVec[n * 3 + 1] = v.y;
-            _lightVec[n * 3 + 2] = v.z;
-            _lightColor[n * 3] = l.color.r * l.intensity;
-            _lightColor[n * 3 + 1] = l.color.g * l.intensity;
-            _lightColor[n * 3 + 2] = l.color.b * l.intensity;
-            _lightRange[n] = l.range;
-            n++;
+            _lightType[i] = l.type == LightType.Directional ? 1 : 2;
+            _lightVec[i * 3] = l.vector.x;
+            _lightVec[i * 3 + 1] = l.vector.y;
+            _lightVec[i * 3 + 2] = l.vector.z;
+            _lightColor[i * 3] = l.color.r;
+            _lightColor[i * 3 + 1] = l.color.g;
+            _lightColor[i * 3 + 2] = l.color.b;
+            _lightRange[i] = l.range;
         }
-        var ambient = Light.ambientLight;
+        var ambient = frame.ambientLight;
         var amb = stackalloc float[] { ambient.r, ambient.g, ambient.b };
         SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locLightCount, &n, ShaderUniformDataType.Int);
@@ -203,91 +165,58 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetShaderValueV(_shader, _locLightRange, r, ShaderUniformDataType.Float, Shaders.MaxLights);
     }
 
-    private readonly Comparison<Renderer> _byQueue;
-
-    private int CompareQueue(Renderer a, Renderer b)
+    // One state change per batch: the lit flag and texture for meshes, the texture for sprite quads.
+    private void Draw3D(RenderFrame frame, in CameraView view)
     {
-        var qa = a.sharedMaterial?.renderQueue ?? 2000;
-        var qb = b.sharedMaterial?.renderQueue ?? 2000;
-        if (qa != qb)
-            return qa.CompareTo(qb);
-        if (a.sortingOrder != b.sortingOrder)
-            return a.sortingOrder.CompareTo(b.sortingOrder);
-        if (qa >= 3000 && _sortCamera is not null)
+        var draws = frame.Draws;
+        foreach (ref readonly var batch in frame.Batches.Slice(view.batchStart, view.batchCount))
         {
-            // Transparent surfaces draw far to near.
-            var p = _sortCamera.transform.position;
-            return (b.transform.position - p).sqrMagnitude.CompareTo((a.transform.position - p).sqrMagnitude);
-        }
-        return 0;
-    }
-
-    private void Draw3D(Camera cam)
-    {
-        _queue.Clear();
-        var renderers = RenderModel.Renderers;
-        for (var i = 0; i < renderers.Length; i++)
-        {
-            var r = renderers[i];
-            if ((cam.cullingMask & (1 << r.scenoid.layer)) != 0)
-                _queue.Add(r);
-        }
-        _sortCamera = cam;
-        _queue.Sort(_byQueue);
-        for (var i = 0; i < _queue.Count; i++)
-        {
-            switch (_queue[i])
+            var items = draws.Slice(batch.start, batch.count);
+            switch (batch.kind)
             {
-                case MeshRenderer mr:
-                    DrawMeshRenderer(mr);
+                case DrawKind.Mesh:
+                    var lit = batch.lit ? 1 : 0;
+                    SetShaderValue(_shader, _locLit, &lit, ShaderUniformDataType.Int);
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(batch.texture);
+                    foreach (ref readonly var item in items)
+                        DrawMeshItem(item);
                     break;
-                case SpriteRenderer sr:
-                    DrawSprite(sr);
+                case DrawKind.Sprite:
+                    BeginTriangles(_gpu.GetTexture(batch.texture).Id);
+                    foreach (ref readonly var item in items)
+                        DrawSprite(item);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
                     break;
-                case ParticleSystemRenderer pr:
-                    DrawParticles(pr, cam);
+                case DrawKind.Particles:
+                    foreach (ref readonly var item in items)
+                        DrawParticles(item, view.camera);
                     break;
             }
         }
     }
 
-    private void DrawMeshRenderer(MeshRenderer mr)
+    private void DrawMeshItem(in DrawItem item)
     {
-        var mesh = mr.Mesh;
-        var colour = mr.EffectiveColor;
-        var texture = mr.EffectiveTexture ?? Texture2D.whiteTexture;
-        if (mesh is null || !OstrikObject.IsAlive(mesh))
-        {
-            // A renderer without a mesh shows a magenta placeholder cube.
-            if (_reported.Add(mr))
-                Debug.LogError($"Mesh missing on '{PathOf(mr.transform)}'; drawing a placeholder.");
-            mesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
-            colour = Color.magenta;
-        }
-        var gpuMesh = _gpu.GetMesh(mesh);
-        var lit = mr.sharedMaterial?.shader.isLit ?? true ? 1 : 0;
-        SetShaderValue(_shader, _locLit, &lit, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(texture);
+        var gpuMesh = _gpu.GetMesh(item.mesh!);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(item.color);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawMesh(gpuMesh, _material, Convert.ToRaylib(mr.transform.localToWorldMatrix));
+        DrawMesh(gpuMesh, _material, Convert.ToRaylib(item.localToWorld));
         DrawCallSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    private void DrawSprite(SpriteRenderer sr)
+    private static void DrawSprite(in DrawItem item)
     {
-        var sprite = sr.sprite;
-        if (sprite is null)
-            return;
+        var sr = (SpriteRenderer)item.renderer;
+        var sprite = sr.sprite!;
         var b = sprite.bounds;
-        var m = sr.transform.localToWorldMatrix;
+        var m = item.localToWorld;
         var uv = sprite.uvRect;
         var u0 = sr.flipX ? uv.xMax : uv.xMin;
         var u1 = sr.flipX ? uv.xMin : uv.xMax;
         var v0 = sr.flipY ? uv.yMax : uv.yMin;
         var v1 = sr.flipY ? uv.yMin : uv.yMax;
-        BeginTriangles(_gpu.GetTexture(sprite.texture).Id);
-        var c = Convert.ToRaylib(sr.color * sr.EffectiveColor);
+        var c = Convert.ToRaylib(item.color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         var p0 = m.MultiplyPoint3x4(new Vector3(b.min.x, b.min.y, 0));
         var p1 = m.MultiplyPoint3x4(new Vector3(b.max.x, b.min.y, 0));
@@ -299,20 +228,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Corner3(p0, u0, v0);
         Corner3(p2, u1, v1);
         Corner3(p3, u0, v1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private void DrawParticles(ParticleSystemRenderer pr, Camera cam)
+    private void DrawParticles(in DrawItem item, Camera cam)
     {
-        var system = pr.System;
-        if (system is null || system.particleCount == 0)
-            return;
+        var system = ((ParticleSystemRenderer)item.renderer).System!;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        var texture = pr.EffectiveTexture ?? Texture2D.whiteTexture;
-        var tint = pr.EffectiveColor;
-        BeginTriangles(_gpu.GetTexture(texture).Id);
+        var tint = item.color;
+        BeginTriangles(_gpu.GetTexture(item.texture).Id);
         foreach (var p in system.Particles)
         {
             var c = Convert.ToRaylib(p.color * tint);
@@ -529,14 +453,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private TextGenerator? _guiText;
-
-    private static string PathOf(Transform t)
-    {
-        var path = t.name;
-        for (var p = t.parent; p is not null; p = p.parent)
-            path = p.name + "/" + path;
-        return path;
-    }
 
     public void Dispose()
     {

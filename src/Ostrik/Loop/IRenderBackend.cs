@@ -1,10 +1,10 @@
 namespace Ostrik;
 
-/// <summary>Draws the frame from the model (cameras, renderers, canvases); it reads the model and never changes it.</summary>
+/// <summary>Draws the frame the engine prepared; it reads the model and never changes it.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Draws the 3D world and the UI for the current frame.</summary>
-    void Render();
+    /// <summary>Draws the 3D world and the UI of the current frame: the views, draws and canvases of <paramref name="frame"/>.</summary>
+    void Render(RenderFrame frame);
 
     /// <summary>Draws what the immediate-mode GUI pass recorded, then presents the frame.</summary>
     void Present();

@@ -8,7 +8,8 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
+/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → frame preparation
+/// (culling, sorting, batching and matrices into <see cref="Frame"/>) → render (the backend's draw calls) →
 /// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
 /// </summary>
 public sealed class Player : IDisposable
@@ -75,6 +76,9 @@ public sealed class Player : IDisposable
 
     public IRenderBackend RenderBackend => _render;
 
+    /// <summary>What this frame draws, prepared after the pre-render systems and handed to the backend.</summary>
+    public RenderFrame Frame { get; } = new();
+
     /// <summary>Runs the start-up hooks and queues the first scene; the after-load hooks run once it has loaded.</summary>
     public void Boot(string? firstScene)
     {
@@ -133,7 +137,8 @@ public sealed class Player : IDisposable
         RunSystems(FramePhase.Packages);
         World.Loop.RunLateUpdate();
         RunSystems(FramePhase.PreRender);
-        _render.Render();
+        Frame.Prepare();
+        _render.Render(Frame);
         GUI.BeginPass();
         World.Loop.RunGui();
         _render.Present();
