@@ -1,6 +1,9 @@
 using System;
+using System.Buffers;
 using System.IO;
 using System.Net.Http;
+using System.Security.Cryptography;
+using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using Ostrik.Addressables;
@@ -9,9 +12,10 @@ using TownHost.ContentServer;
 namespace Assets.Benchmarks;
 
 /// <summary>
-/// One 8 MiB bundle fetched over loopback into a file: the loader's download (SHA-256 computed while the
-/// bytes stream in, temporary file renamed into place after the check) against a plain HttpClient copy of
-/// the same bytes into a file.
+/// One 8 MiB bundle fetched over loopback from the content server (which streams it from its file) into a file:
+/// the loader's download (SHA-256 computed while the bytes stream in, temporary file renamed into place after the
+/// check) against a plain copy of the same bytes with the same I/O shape (client settings, chunk size, unbuffered
+/// asynchronous file, the next read under way while a chunk is written), and the SHA-256 of 8 MiB alone.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleDownloadBenchmarks
@@ -23,6 +27,7 @@ public class BundleDownloadBenchmarks
     private HttpClient _client = null!;
     private string _url = string.Empty;
     private string _hash = string.Empty;
+    private byte[] _bytes = Array.Empty<byte>();
     private readonly ByteCounter _received = new();
 
     [GlobalSetup]
@@ -30,20 +35,24 @@ public class BundleDownloadBenchmarks
     {
         _root = Path.Combine(Path.GetTempPath(), "townhost-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "cdn"));
-        var bytes = new byte[Size];
-        new Random(7).NextBytes(bytes);
-        File.WriteAllBytes(Path.Combine(_root, "cdn", "town.bundle"), bytes);
-        _hash = Downloader.Sha256Hex(bytes);
+        _bytes = new byte[Size];
+        new Random(7).NextBytes(_bytes);
+        File.WriteAllBytes(Path.Combine(_root, "cdn", "town.bundle"), _bytes);
+        _hash = Downloader.Sha256Hex(_bytes);
         _server = LoopbackContentServer.Start(Path.Combine(_root, "cdn"));
         _url = _server.BaseUrl + "/town.bundle";
-        _client = new HttpClient();
+        // The loader's client settings.
+        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), MaxConnectionsPerServer = 8 })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public async Task Cleanup()
     {
         _client.Dispose();
-        _server.Dispose();
+        await _server.DisposeAsync().ConfigureAwait(false);
         Directory.Delete(_root, recursive: true);
     }
 
@@ -54,13 +63,34 @@ public class BundleDownloadBenchmarks
         await Downloader.DownloadFileAsync(_url, Path.Combine(_root, "loader.bundle"), _hash, Size, _received).ConfigureAwait(false);
     }
 
-    [Benchmark(Baseline = true, Description = "HttpClient copy to a file (peer)")]
+    [Benchmark(Baseline = true, Description = "Plain copy to a file, same I/O shape (peer)")]
     public async Task PlainDownload()
     {
         using var response = await _client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        await using var file = new FileStream(Path.Combine(_root, "plain.bundle"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
-        await body.CopyToAsync(file).ConfigureAwait(false);
+        await using var file = new FileStream(Path.Combine(_root, "plain.bundle"), FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+        var current = ArrayPool<byte>.Shared.Rent(Downloader.ChunkSize);
+        var next = ArrayPool<byte>.Shared.Rent(Downloader.ChunkSize);
+        try
+        {
+            var n = await body.ReadAsync(current.AsMemory(0, Downloader.ChunkSize)).ConfigureAwait(false);
+            while (n > 0)
+            {
+                var write = file.WriteAsync(current.AsMemory(0, n));
+                var following = await body.ReadAsync(next.AsMemory(0, Downloader.ChunkSize)).ConfigureAwait(false);
+                await write.ConfigureAwait(false);
+                (current, next) = (next, current);
+                n = following;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(next);
+        }
     }
+
+    [Benchmark(Description = "Floor: SHA-256 of 8 MiB in memory")]
+    public byte[] HashOnly() => SHA256.HashData(_bytes);
 }

@@ -1,13 +1,19 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Ostrik;
 
 namespace Engine.Benchmarks;
 
 /// <summary>
-/// One frame of the player with 10,000 script behaviours whose Update is empty, against a plain loop
-/// that makes the same 10,000 virtual calls: the difference is what the engine's frame costs.
+/// One frame of the player with 10,000 script behaviours whose Update is empty, against a plain loop that makes
+/// the same 10,000 virtual calls; with 0 behaviours, the frame's fixed steps alone. Both sides call
+/// through four types in turn, with bodies the JIT may not inline, so dynamic PGO cannot fold either into a
+/// single guarded type and neither side measures a call that is not made. Run with PGO on and off.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PgoJobs))]
 public class FrameLoopBenchmarks
 {
     public const int Behaviours = 10_000;
@@ -16,22 +22,83 @@ public class FrameLoopBenchmarks
     private ManualClock _clock = null!;
     private Plain[] _plain = null!;
 
-    public sealed class Empty : ScriptBehaviour
+    /// <summary>Behaviours in the scene and calls of the plain loop; 0 gives the frame's fixed steps alone.</summary>
+    [Params(0, Behaviours)]
+    public int Count { get; set; }
+
+    private sealed class PgoJobs : ManualConfig
     {
+        public PgoJobs()
+        {
+            AddJob(Job.ShortRun.WithId("PGO on"));
+            AddJob(Job.ShortRun.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")).WithId("PGO off"));
+        }
+    }
+
+    public sealed class EmptyA : ScriptBehaviour
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         protected override void Update()
         {
         }
     }
 
-    public class Plain
+    public sealed class EmptyB : ScriptBehaviour
     {
-        public virtual void Update()
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        protected override void Update()
         {
         }
     }
 
-    public sealed class PlainEmpty : Plain
+    public sealed class EmptyC : ScriptBehaviour
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        protected override void Update()
+        {
+        }
+    }
+
+    public sealed class EmptyD : ScriptBehaviour
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        protected override void Update()
+        {
+        }
+    }
+
+    public abstract class Plain
+    {
+        public abstract void Update();
+    }
+
+    public sealed class PlainA : Plain
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public override void Update()
+        {
+        }
+    }
+
+    public sealed class PlainB : Plain
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public override void Update()
+        {
+        }
+    }
+
+    public sealed class PlainC : Plain
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public override void Update()
+        {
+        }
+    }
+
+    public sealed class PlainD : Plain
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public override void Update()
         {
         }
@@ -43,16 +110,40 @@ public class FrameLoopBenchmarks
         _clock = new ManualClock();
         _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
         ConsoleLog.enabled = false;
-        // 100 objects of 100 behaviours, under a few roots, as a scene would have them.
-        for (var o = 0; o < Behaviours / 100; o++)
+        // 100 objects of 100 behaviours, the four types in turn, as a scene would mix them.
+        for (var o = 0; o < Count / 100; o++)
         {
             var go = new Scenoid("o" + o);
             for (var b = 0; b < 100; b++)
-                go.AddComponent<Empty>();
+            {
+                switch (b % 4)
+                {
+                    case 0:
+                        go.AddComponent<EmptyA>();
+                        break;
+                    case 1:
+                        go.AddComponent<EmptyB>();
+                        break;
+                    case 2:
+                        go.AddComponent<EmptyC>();
+                        break;
+                    default:
+                        go.AddComponent<EmptyD>();
+                        break;
+                }
+            }
         }
-        _plain = new Plain[Behaviours];
+        _plain = new Plain[Count];
         for (var i = 0; i < _plain.Length; i++)
-            _plain[i] = new PlainEmpty();
+        {
+            _plain[i] = (i % 4) switch
+            {
+                0 => new PlainA(),
+                1 => new PlainB(),
+                2 => new PlainC(),
+                _ => new PlainD(),
+            };
+        }
         // Warm the loop: Start calls and the first compaction happen here, not in the measurement.
         for (var i = 0; i < 3; i++)
             Frame();
@@ -61,14 +152,14 @@ public class FrameLoopBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _player.Dispose();
 
-    [Benchmark(Description = "Player frame, 10k empty Updates", OperationsPerInvoke = 1)]
+    [Benchmark(Description = "Player frame, empty Updates of 4 types")]
     public void Frame()
     {
         _clock.Advance(1.0 / 60.0);
         _player.Step();
     }
 
-    [Benchmark(Baseline = true, Description = "Plain loop, 10k virtual calls")]
+    [Benchmark(Baseline = true, Description = "Plain loop, virtual calls through 4 types (peer)")]
     public void PlainLoop()
     {
         var items = _plain;

@@ -11,11 +11,14 @@ public static class BenchScene
     public const int Cubes = 1000;
     public const int UIElements = 300;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, Cubes);
+
+    /// <summary>The scene with <paramref name="cubes"/> cubes instead of 1,000.</summary>
+    public static void Build(Scene scene, int cubes)
     {
         DemoScene.Build(scene);
         var material = new Material(Shader.standard) { color = new Color(0.8f, 0.5f, 0.3f) };
-        for (var i = 0; i < Cubes; i++)
+        for (var i = 0; i < cubes; i++)
         {
             var cube = Primitives.Create(PrimitiveType.Cube);
             cube.transform.position = new Vector3(i % 40 - 20, 0.25f, i / 40 * 1.2f - 5f);

@@ -98,7 +98,7 @@ public sealed class LoopbackContentServer : IDisposable, IAsyncDisposable
         var path = context.Request.Path.Value ?? "/";
         RequestedPaths.Enqueue(path);
         var file = Resolve(path);
-        var faulty = Faults.Matches(path);
+        var faulty = Faults.Any && Faults.Matches(path);
         try
         {
             if (faulty && Faults.Hold)
@@ -121,8 +121,17 @@ public sealed class LoopbackContentServer : IDisposable, IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        var rewrite = RewriteSettingRoots && Path.GetFileName(file) == "AASSetting.json";
+        if (!faulty && !rewrite)
+        {
+            // Streamed from the file in pooled chunks: a large bundle is never held in memory.
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = new FileInfo(file).Length;
+            await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
-        if (RewriteSettingRoots && Path.GetFileName(file) == "AASSetting.json")
+        if (rewrite)
             body = WithOwnRoots(body);
         if (faulty && Faults.ReplaceBody is { } replacement)
             body = replacement;

@@ -109,31 +109,37 @@ public static class Downloader
             // Chunks are large: the stream writes them straight through, without a buffer of its own.
             await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
             {
-                // Two buffers: the next chunk is read and hashed while the previous one is being written.
-                var current = ArrayPool<byte>.Shared.Rent(1 << 18);
-                var next = ArrayPool<byte>.Shared.Rent(1 << 18);
+                // Two buffers: while one chunk is written to the file and hashed on a pool thread, the next one
+                // arrives in the other buffer, so the hash takes no time of the transfer's own.
+                var current = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                var next = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 try
                 {
-                    var n = await body.ReadAsync(current.AsMemory(), timeout.Token).ConfigureAwait(false);
+                    var n = await body.ReadAsync(current.AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
                     while (n > 0)
                     {
                         total += n;
                         if (expectedSize > 0 && total > expectedSize)
                             throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
                         var write = file.WriteAsync(current.AsMemory(0, n), timeout.Token);
+                        var digest = HashAsync(hash, current, n);
                         int following;
                         try
                         {
-                            // The next read and this write run while this chunk is hashed.
-                            var read = body.ReadAsync(next.AsMemory(), timeout.Token);
-                            hash.AppendData(current, 0, n);
                             received.Add(n);
-                            following = await read.ConfigureAwait(false);
+                            following = await body.ReadAsync(next.AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
                         }
                         finally
                         {
-                            // The buffer goes back to the pool only once the write using it has ended.
-                            await write.ConfigureAwait(false);
+                            // The buffer goes back to the pool, or is read into again, only once its write and hash have ended.
+                            try
+                            {
+                                await write.ConfigureAwait(false);
+                            }
+                            finally
+                            {
+                                await digest.ConfigureAwait(false);
+                            }
                         }
                         (current, next) = (next, current);
                         n = following;
@@ -162,6 +168,17 @@ public static class Downloader
                 BundleCache.TryDelete(tmp);
         }
     }
+
+    /// <summary>Bytes read, written and hashed at a time by <see cref="DownloadFileAsync"/>.</summary>
+    public const int ChunkSize = 1 << 18;
+
+    // One chunk at a time, in order: each is awaited before the next one is hashed.
+    private static Task HashAsync(IncrementalHash hash, byte[] chunk, int count) =>
+        Task.Factory.StartNew(static s =>
+        {
+            var (h, c, n) = ((IncrementalHash, byte[], int))s!;
+            h.AppendData(c, 0, n);
+        }, (hash, chunk, count), CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
 
     private static CancellationTokenSource WithTimeout(CancellationToken cancel)
     {

@@ -13,12 +13,16 @@ public sealed class Material : OstrikObject
     private readonly MaterialProperties _props = new();
     private Shader _shader;
 
+    // "_Color" and "_MainTex" kept beside the table too: every frame reads them for every renderer.
+    private Color _color;
+    private Texture? _mainTexture;
+
     public Material(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
         _shader = shader;
         name = shader.name;
-        _props.colors[ColorName] = Color.white;
+        SetColor(ColorName, Color.white);
     }
 
     /// <summary>A material of the named built-in shader; an unknown name falls back to the standard lit shader.</summary>
@@ -33,7 +37,7 @@ public sealed class Material : OstrikObject
         _shader = source._shader;
         name = source.name;
         renderQueue = source.renderQueue;
-        _props.CopyFrom(source._props);
+        CopyPropertiesFromMaterial(source);
     }
 
     public Shader shader
@@ -46,13 +50,13 @@ public sealed class Material : OstrikObject
 
     public Color color
     {
-        get => GetColor(ColorName);
+        get => _color;
         set => SetColor(ColorName, value);
     }
 
     public Texture? mainTexture
     {
-        get => GetTexture(MainTexName);
+        get => _mainTexture;
         set => SetTexture(MainTexName, value);
     }
 
@@ -67,7 +71,12 @@ public sealed class Material : OstrikObject
 
     public Color GetColor(string propertyName) => _props.colors.TryGetValue(propertyName, out var c) ? c : default;
 
-    public void SetColor(string propertyName, Color value) => _props.colors[propertyName] = value;
+    public void SetColor(string propertyName, Color value)
+    {
+        _props.colors[propertyName] = value;
+        if (propertyName == ColorName)
+            _color = value;
+    }
 
     public float GetFloat(string propertyName) => _props.floats.TryGetValue(propertyName, out var f) ? f : 0f;
 
@@ -83,12 +92,19 @@ public sealed class Material : OstrikObject
 
     public Texture? GetTexture(string propertyName) => _props.textures.TryGetValue(propertyName, out var t) ? t : null;
 
-    public void SetTexture(string propertyName, Texture? value) => _props.textures[propertyName] = value;
+    public void SetTexture(string propertyName, Texture? value)
+    {
+        _props.textures[propertyName] = value;
+        if (propertyName == MainTexName)
+            _mainTexture = value;
+    }
 
     public void CopyPropertiesFromMaterial(Material mat)
     {
         ArgumentNullException.ThrowIfNull(mat);
         _props.CopyFrom(mat._props);
+        _color = GetColor(ColorName);
+        _mainTexture = GetTexture(MainTexName);
     }
 
     /// <summary>The default lit material renderers use when they have none.</summary>

@@ -21,7 +21,8 @@ public sealed class RenderFrame
     private DrawBatch[] _batches = new DrawBatch[16];
     private FrameLight[] _lights = new FrameLight[4];
     private Canvas[] _canvases = new Canvas[8];
-    private SortEntry[] _sort = new SortEntry[64];
+    private ulong[] _keys = new ulong[64];
+    private int[] _order = new int[64];
     private DrawItem[] _candidates = new DrawItem[64];
     private readonly Vector4[] _planes = new Vector4[6];
     private int _viewCount;
@@ -30,6 +31,7 @@ public sealed class RenderFrame
     private int _lightCount;
     private int _canvasCount;
     private int _overlayStart;
+    private int _candidateCount;
 
     public ReadOnlySpan<CameraView> Views => new(_views, 0, _viewCount);
 
@@ -58,6 +60,11 @@ public sealed class RenderFrame
     /// <summary>Builds this frame's views, draws, batches, lights and canvases from the model; changes nothing in it.</summary>
     public void Prepare()
     {
+        // What the last frame held past this one's end is let go below; the rest is overwritten.
+        var previousDraws = _drawCount;
+        var previousCanvases = _canvasCount;
+        var previousCandidates = _candidateCount;
+        _candidateCount = 0;
         _viewCount = _drawCount = _batchCount = _lightCount = _canvasCount = 0;
         culledCount = 0;
         screenWidth = Screen.width;
@@ -76,6 +83,12 @@ public sealed class RenderFrame
             if (roots[i].isActiveAndEnabled && roots[i].drawsAsOverlay)
                 AddCanvas(roots[i]);
         }
+        if (previousDraws > _drawCount)
+            Array.Clear(_draws, _drawCount, previousDraws - _drawCount);
+        if (previousCandidates > _candidateCount)
+            Array.Clear(_candidates, _candidateCount, previousCandidates - _candidateCount);
+        if (previousCanvases > _canvasCount)
+            Array.Clear(_canvases, _canvasCount, previousCanvases - _canvasCount);
     }
 
     private void PrepareLights()
@@ -126,7 +139,8 @@ public sealed class RenderFrame
         var renderers = Renderer.All.Items;
         var n = 0;
         Grow(ref _candidates, renderers.Length);
-        Grow(ref _sort, renderers.Length);
+        Grow(ref _keys, renderers.Length);
+        Grow(ref _order, renderers.Length);
         for (var i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -142,14 +156,17 @@ public sealed class RenderFrame
             var low = queue >= TransparentQueue
                 ? uint.MaxValue - SortableBits((world.center - eye).sqrMagnitude)
                 : ((uint)item.texture.GetInstanceID() << 2) | (uint)item.kind << 1 | (item.lit ? 1u : 0u);
-            _sort[n] = new SortEntry(Key(queue, r.sortingOrder, low), i, n);
+            _keys[n] = Key(queue, r.sortingOrder, low);
+            _order[n] = n;
             _candidates[n++] = item;
         }
-        _sort.AsSpan(0, n).Sort();
+        _candidateCount = Math.Max(_candidateCount, n);
+        // Keys of a primitive type sort fastest; equal keys come out in one order for one input, frame after frame.
+        Array.Sort(_keys, _order, 0, n);
         Grow(ref _draws, _drawCount + n);
         for (var i = 0; i < n; i++)
         {
-            ref readonly var item = ref _candidates[_sort[i].candidate];
+            ref readonly var item = ref _candidates[_order[i]];
             _draws[_drawCount + i] = item;
             var last = _batchCount - 1;
             if (i > 0 && _batches[last] is var b && b.kind == item.kind && b.texture == item.texture && b.lit == item.lit && item.kind != DrawKind.Particles)
@@ -161,7 +178,6 @@ public sealed class RenderFrame
             _batches[_batchCount++] = new DrawBatch(_drawCount + i, 1, item.kind, item.texture, item.lit);
         }
         _drawCount += n;
-        Array.Clear(_candidates, 0, n);
     }
 
     // Weak keys: a renderer that is gone takes its mark with it.
@@ -264,23 +280,5 @@ public sealed class RenderFrame
     {
         if (size > array.Length)
             Array.Resize(ref array, Math.Max(size, array.Length * 2));
-    }
-
-    private readonly struct SortEntry : IComparable<SortEntry>
-    {
-        public SortEntry(ulong key, int order, int candidate)
-        {
-            this.key = key;
-            this.order = order;
-            this.candidate = candidate;
-        }
-
-        public readonly ulong key;
-
-        // The renderer's place in the registry: equal keys keep one order from frame to frame.
-        public readonly int order;
-        public readonly int candidate;
-
-        public int CompareTo(SortEntry other) => key != other.key ? key.CompareTo(other.key) : order.CompareTo(other.order);
     }
 }
