@@ -109,46 +109,42 @@ public static class Downloader
             // Chunks are large: the stream writes them straight through, without a buffer of its own.
             await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
             {
-                // Two buffers: while one chunk is written to the file and hashed on a pool thread, the next one
-                // arrives in the other buffer, so the hash takes no time of the transfer's own.
-                var current = ArrayPool<byte>.Shared.Rent(ChunkSize);
-                var next = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                // A ring of buffers: while a chunk is written to the file and hashed on a pool thread, the next
+                // ones arrive in the others, so the hash takes no time of the transfer's own. A buffer is read
+                // into again only once its write and hash have ended; the hashes run one after another, in order.
+                var buffers = new byte[Ring][];
+                var busy = new Task[Ring];
+                var digest = Task.CompletedTask;
+                for (var i = 0; i < Ring; i++)
+                {
+                    buffers[i] = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                    busy[i] = Task.CompletedTask;
+                }
                 try
                 {
-                    var n = await body.ReadAsync(current.AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
-                    while (n > 0)
+                    for (var slot = 0; ; slot = (slot + 1) % Ring)
                     {
+                        await busy[slot].ConfigureAwait(false);
+                        var n = await body.ReadAsync(buffers[slot].AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
+                        if (n == 0)
+                            break;
                         total += n;
                         if (expectedSize > 0 && total > expectedSize)
                             throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
-                        var write = file.WriteAsync(current.AsMemory(0, n), timeout.Token);
-                        var digest = HashAsync(hash, current, n);
-                        int following;
-                        try
-                        {
-                            received.Add(n);
-                            following = await body.ReadAsync(next.AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
-                        }
-                        finally
-                        {
-                            // The buffer goes back to the pool, or is read into again, only once its write and hash have ended.
-                            try
-                            {
-                                await write.ConfigureAwait(false);
-                            }
-                            finally
-                            {
-                                await digest.ConfigureAwait(false);
-                            }
-                        }
-                        (current, next) = (next, current);
-                        n = following;
+                        received.Add(n);
+                        var write = file.WriteAsync(buffers[slot].AsMemory(0, n), timeout.Token).AsTask();
+                        digest = HashAfter(digest, hash, buffers[slot], n);
+                        busy[slot] = Task.WhenAll(write, digest);
                     }
+                    await digest.ConfigureAwait(false);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(current);
-                    ArrayPool<byte>.Shared.Return(next);
+                    // Nothing may still use a buffer when it goes back to the pool.
+                    foreach (var task in busy)
+                        await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                    foreach (var buffer in buffers)
+                        ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             if (expectedSize > 0 && total != expectedSize)
@@ -172,13 +168,16 @@ public static class Downloader
     /// <summary>Bytes read, written and hashed at a time by <see cref="DownloadFileAsync"/>.</summary>
     public const int ChunkSize = 1 << 18;
 
-    // One chunk at a time, in order: each is awaited before the next one is hashed.
-    private static Task HashAsync(IncrementalHash hash, byte[] chunk, int count) =>
-        Task.Factory.StartNew(static s =>
+    /// <summary>Buffers of <see cref="ChunkSize"/> in flight at once (one arriving, the others written and hashed).</summary>
+    private const int Ring = 3;
+
+    // On a pool thread once the previous chunk's hash has ended, so the chunks go into the hash in order.
+    private static Task HashAfter(Task previous, IncrementalHash hash, byte[] chunk, int count) =>
+        previous.ContinueWith(static (_, s) =>
         {
             var (h, c, n) = ((IncrementalHash, byte[], int))s!;
             h.AppendData(c, 0, n);
-        }, (hash, chunk, count), CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+        }, (hash, chunk, count), CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
 
     private static CancellationTokenSource WithTimeout(CancellationToken cancel)
     {
