@@ -65,28 +65,38 @@ internal sealed class FramedClient : IDisposable
 /// </summary>
 internal sealed class ClientGang : IDisposable
 {
-    private readonly FramedClient[] _clients;
+    private readonly IDisposable?[] _clients;
     private readonly Thread[] _threads;
     private readonly Barrier _barrier;
-    private readonly byte[] _request;
     private volatile int _roundTrips;
     private volatile bool _stopping;
 
+    /// <summary>Clients of a loopback server, each sending <paramref name="request"/> on its own connection.</summary>
     public ClientGang(int clients, int port, byte[] request)
+        : this(clients, () =>
+        {
+            var client = new FramedClient(port);
+            return (() => client.RoundTrip(request), client);
+        })
     {
-        _request = request;
-        _clients = new FramedClient[clients];
+    }
+
+    /// <summary>Clients whose round trip is what <paramref name="make"/> gives each (with what to dispose after).</summary>
+    public ClientGang(int clients, Func<(Action roundTrip, IDisposable? owner)> make)
+    {
+        _clients = new IDisposable?[clients];
         _threads = new Thread[clients];
         _barrier = new Barrier(clients + 1);
         for (var i = 0; i < clients; i++)
         {
-            var client = _clients[i] = new FramedClient(port);
-            _threads[i] = new Thread(() => Work(client)) { IsBackground = true, Name = "Client " + i };
+            var (roundTrip, owner) = make();
+            _clients[i] = owner;
+            _threads[i] = new Thread(() => Work(roundTrip)) { IsBackground = true, Name = "Client " + i };
             _threads[i].Start();
         }
     }
 
-    private void Work(FramedClient client)
+    private void Work(Action roundTrip)
     {
         while (true)
         {
@@ -94,7 +104,7 @@ internal sealed class ClientGang : IDisposable
             if (_stopping)
                 return;
             for (var i = 0; i < _roundTrips; i++)
-                client.RoundTrip(_request);
+                roundTrip();
             _barrier.SignalAndWait();
         }
     }
@@ -114,7 +124,7 @@ internal sealed class ClientGang : IDisposable
         foreach (var t in _threads)
             t.Join();
         foreach (var c in _clients)
-            c.Dispose();
+            c?.Dispose();
         _barrier.Dispose();
     }
 }

@@ -8,7 +8,8 @@ namespace Stub.Benchmarks;
 
 /// <summary>
 /// A headless game on its own main thread: a canvas with one text label, and the stub. Its loop is paced to a
-/// frame rate, or runs frames back to back when the rate is 0.
+/// frame rate, or runs frames back to back when the rate is 0; or, queue only, the thread does nothing but run
+/// the stub's queue (no frame), which leaves the stub's own cost of a request.
 /// </summary>
 internal sealed class StubGame : IDisposable
 {
@@ -16,9 +17,11 @@ internal sealed class StubGame : IDisposable
     private readonly ManualResetEventSlim _ready = new();
     private Exception? _failure;
 
-    public StubGame(int framesPerSecond)
+    private volatile bool _queueStopped;
+
+    public StubGame(int framesPerSecond, bool queueOnly = false)
     {
-        _thread = new Thread(() => Run(framesPerSecond)) { IsBackground = true, Name = "Game main thread" };
+        _thread = new Thread(() => Run(framesPerSecond, queueOnly)) { IsBackground = true, Name = "Game main thread" };
         _thread.Start();
         if (!_ready.Wait(TimeSpan.FromSeconds(60)))
             throw new TimeoutException("The game did not start within a minute.");
@@ -28,10 +31,13 @@ internal sealed class StubGame : IDisposable
 
     public int Port { get; private set; }
 
+    /// <summary>The stub's server, for requests made in process.</summary>
+    public StubServer Server { get; private set; } = null!;
+
     /// <summary>Instance id of the label that "get_text" reads.</summary>
     public int LabelId { get; private set; }
 
-    private void Run(int framesPerSecond)
+    private void Run(int framesPerSecond, bool queueOnly)
     {
         StubServer? server = null;
         try
@@ -53,12 +59,21 @@ internal sealed class StubGame : IDisposable
             server.AddCommand("stop_benchmark", _ =>
             {
                 Application.Quit(0);
+                _queueStopped = true;
                 return null;
             });
             Port = server.Port;
             LabelId = label.GetInstanceID();
+            Server = server;
             _ready.Set();
-            player.Run();
+            if (!queueOnly)
+            {
+                player.Run();
+                return;
+            }
+            player.Step();
+            while (!_queueStopped)
+                server.HandleActions();
         }
         catch (Exception e)
         {

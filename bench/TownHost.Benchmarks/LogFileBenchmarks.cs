@@ -16,7 +16,9 @@ namespace TownHost.Benchmarks;
 /// Records per second through the log-file writer into a real file, against Serilog's async file sink writing
 /// the same lines, from one and from eight producer threads. An operation is one record, counted only once it
 /// is in the file. Allocated bytes cover the whole process (the writers included); the bytes the producer
-/// threads alone allocate per record are printed at cleanup as "// producer bytes per record".
+/// threads alone allocate per record are printed at cleanup as "// producer bytes per record". The floor writes
+/// the finished line of each record with one write() straight to a file: what a writer that flushes every record
+/// cannot do without.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -35,6 +37,8 @@ public class LogFileBenchmarks
     private WorkerTeam? _serilogTeam;
     private long _expected;
     private long _producerBytes;
+    private FileStream? _floorFile;
+    private byte[] _floorLine = Array.Empty<byte>();
 
     [GlobalSetup]
     public void Setup()
@@ -55,6 +59,9 @@ public class LogFileBenchmarks
                 a.Sink(_serilogWritten);
             }, bufferSize: 10_000, blockWhenFull: true)
             .CreateLogger();
+        // Unbuffered: every Write is one write() of the whole line.
+        _floorFile = new FileStream(Path.Combine(_folder, "gamelogs", "floor.log"), FileMode.Create, FileAccess.Write, FileShare.Read, 0);
+        _floorLine = System.Text.Encoding.UTF8.GetBytes("[2024-01-31 13:05:09.123][Log]      " + Message + "\n");
         _handlerTeam = new WorkerTeam(Producers, _ => ProduceHandler(Records / Producers));
         _serilogTeam = new WorkerTeam(Producers, _ => ProduceSerilog(Records / Producers));
     }
@@ -67,6 +74,7 @@ public class LogFileBenchmarks
         _serilogTeam?.Dispose();
         _handler?.Dispose();
         _serilog?.Dispose();
+        _floorFile?.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -86,6 +94,16 @@ public class LogFileBenchmarks
         Interlocked.Exchange(ref _producerBytes, 0);
         ProduceHandler(Records);
         WaitFor(() => _handler!.RecordsWritten);
+    }
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    [BenchmarkCategory("1 producer")]
+    public void Floor_one_write_per_record()
+    {
+        var file = _floorFile!;
+        file.Position = 0;
+        for (var i = 0; i < Records; i++)
+            file.Write(_floorLine);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]

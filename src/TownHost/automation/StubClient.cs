@@ -43,8 +43,7 @@ public sealed class StubClient
                 body = new byte[length - 4];
                 if (!ReadExactly(body, body.Length))
                     break;
-                var answer = Handle(body);
-                if (!Send(answer))
+                if (!Send(Answer(svr, body)))
                     break;
             }
         }
@@ -62,7 +61,13 @@ public sealed class StubClient
         Close();
     }
 
-    private object Handle(byte[] message)
+    /// <summary>
+    /// The framed answer to one request body: parsed, run on the main thread through the server's queue, written
+    /// back. Everything a request costs but the socket; callable from any thread but the main one.
+    /// </summary>
+    internal static byte[] Answer(StubServer svr, byte[] body) => Frame(Handle(svr, body));
+
+    private static object Handle(StubServer svr, byte[] message)
     {
         StubRequest? request = null;
         try
@@ -82,7 +87,7 @@ public sealed class StubClient
         }
     }
 
-    private bool Send(object answer)
+    private static byte[] Frame(object answer)
     {
         string json;
         try
@@ -98,6 +103,11 @@ public sealed class StubClient
         var frame = new byte[payload.Length + 4];
         BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
         payload.CopyTo(frame, 4);
+        return frame;
+    }
+
+    private bool Send(byte[] frame)
+    {
         var sent = 0;
         while (sent < frame.Length)
         {

@@ -22,6 +22,10 @@ public sealed class LockFreeLinkPool<T>
 {
     private readonly LinkNodeStore<T> _store = new();
 
+    // Where a push and a pop that lost their exchanges on the top word meet (see EliminationSlots).
+    private EliminationSlots _slots;
+    private static readonly bool XElim = System.Environment.GetEnvironmentVariable("LF_ELIM") != "0";
+
     /// <summary>The sentinel; the first spare node is its <see cref="SingleLinkNode{T}.Next"/>.</summary>
     internal readonly SingleLinkNode<T> head;
 
@@ -42,13 +46,24 @@ public sealed class LockFreeLinkPool<T>
         if (node._store != _store)
             throw new ArgumentException("The node belongs to another pool.", nameof(node));
         node.Item = default!;
-        PushLink(head, node);
+        var backoff = default(ContentionBackoff);
+        while (true)
+        {
+            var top = Volatile.Read(ref head._next);
+            Volatile.Write(ref node._next, LinkWord.Next(Volatile.Read(ref node._next), LinkWord.RefOf(top)));
+            if (SyncMethods.CAS(ref head._next, top, LinkWord.Next(top, node._ref)))
+                return;
+            // Lost to another thread: leave the node where a pop that lost too can take it.
+            if (XElim && _slots.TryPark(node._ref))
+                return;
+            backoff.Spin();
+        }
     }
 
     /// <summary>Takes a spare node, or returns false when there is none.</summary>
     public bool Pop([MaybeNullWhen(false)] out SingleLinkNode<T> node)
     {
-        var popped = PopLink(head);
+        var popped = PopSpare();
         node = popped;
         return popped is not null;
     }
@@ -56,16 +71,36 @@ public sealed class LockFreeLinkPool<T>
     /// <summary>A spare node with no successor, or a new one when none is spare.</summary>
     public SingleLinkNode<T> Take()
     {
-        var node = PopLink(head) ?? _store.Create();
+        var node = PopSpare() ?? _store.Create();
         // The owner's own write still raises the count, so exchanges prepared against the node's old link fail.
         Volatile.Write(ref node._next, LinkWord.Next(Volatile.Read(ref node._next), 0));
         return node;
     }
 
-    /// <summary>Counts the spare nodes by walking the list; only meaningful while no other thread uses the pool.</summary>
+    // Treiber pop of the free list; a pop that loses its exchange, or finds the list empty, takes a parked node.
+    private SingleLinkNode<T>? PopSpare()
+    {
+        var backoff = default(ContentionBackoff);
+        while (true)
+        {
+            var top = Volatile.Read(ref head._next);
+            var reference = LinkWord.RefOf(top);
+            if (reference == 0)
+                return _slots.TryTake(out var parked) ? _store.Get(parked) : null;
+            var node = _store.Get(reference);
+            var next = Volatile.Read(ref node._next);
+            if (SyncMethods.CAS(ref head._next, top, LinkWord.Next(top, LinkWord.RefOf(next))))
+                return node;
+            if (XElim && _slots.TryTake(out var met))
+                return _store.Get(met);
+            backoff.Spin();
+        }
+    }
+
+    /// <summary>Counts the spare nodes (the list and the parked ones); only meaningful while no other thread uses the pool.</summary>
     internal int CountSpare()
     {
-        var count = 0;
+        var count = _slots.CountParked();
         for (var node = head.Next; node is not null; node = node.Next)
             count++;
         return count;
