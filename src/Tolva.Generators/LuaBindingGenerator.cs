@@ -37,11 +37,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var source = context.CompilationProvider.Select(static (c, ct) => Generate(c, ct));
-        context.RegisterSourceOutput(source, static (spc, text) =>
+        var source = context.CompilationProvider.Select(static (c, ct) =>
         {
-            if (text is not null)
-                spc.AddSource("TolvaBindings.g.cs", text);
+            // Forwarders first, into the compilation that is bound, so they are bound like hand-written members.
+            var forwarders = ForwarderEmitter.Emit(c);
+            if (forwarders is not null)
+                c = c.AddSyntaxTrees(CSharpSyntaxTree.ParseText(forwarders, (CSharpParseOptions)c.SyntaxTrees.First().Options, cancellationToken: ct));
+            return (forwarders, bindings: Generate(c, ct));
+        });
+        context.RegisterSourceOutput(source, static (spc, texts) =>
+        {
+            if (texts.forwarders is not null)
+                spc.AddSource("TolvaForwarders.g.cs", texts.forwarders);
+            if (texts.bindings is not null)
+                spc.AddSource("TolvaBindings.g.cs", texts.bindings);
         });
     }
 

@@ -71,6 +71,64 @@ public sealed class SceneUtilTests : IDisposable
         Assert.Equal(string.Empty, EntityUtil.GetName(null));
     }
 
+    // Which accessor each class has, as the family's table gives it: transform, scene object, component.
+    public static TheoryData<string, bool, bool> Family => new()
+    {
+        { "GetPos", true, true }, { "SetPos", true, true }, { "GetLocalPos", true, true }, { "SetLocalPos", true, true },
+        { "GetRot", true, true }, { "SetRot", true, true }, { "GetLocalRot", true, true }, { "SetLocalRot", true, true },
+        { "GetEulerAngles", true, true }, { "SetEulerAngles", true, true }, { "GetLocalEulerAngles", true, true }, { "SetLocalEulerAngles", true, true },
+        { "GetRight", true, true }, { "GetUp", true, true }, { "GetForward", true, true },
+        { "SetRight", true, false }, { "SetUp", true, false }, { "SetForward", true, false },
+        { "GetLocalScale", true, true }, { "SetLocalScale", true, true }, { "GetScale", false, false },
+        { "GetParentTransform", true, true }, { "SetParent", true, true }, { "GetActive", true, true }, { "SetActive", true, true },
+        { "GetEntityInstanceID", true, true }, { "GetName", true, true }, { "SetName", true, true }, { "GetChildCount", true, true },
+        { "SetSiblingIndex", true, false }, { "SetAsLastSibling", true, false }, { "SetAsFirstSibling", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Family))]
+    public void Scene_objects_and_components_have_the_transform_accessors_of_their_family(string name, bool onEntity, bool onComponent)
+    {
+        int Count(Type util, Type receiver) => Array.FindAll(util.GetMethods(), m => m.Name == name && m.GetParameters()[0].ParameterType == receiver).Length;
+        var overloads = Count(typeof(TransformUtil), typeof(Transform));
+
+        Assert.True(overloads > 0);
+        Assert.Equal(onEntity ? overloads : 0, Count(typeof(EntityUtil), typeof(Scenoid)));
+        Assert.Equal(onComponent ? overloads : 0, Count(typeof(ComponentUtil), typeof(Component)));
+    }
+
+    [Fact]
+    public void Every_forwarded_accessor_is_in_the_family_table()
+    {
+        var listed = new System.Collections.Generic.HashSet<string>();
+        foreach (var row in Family)
+            listed.Add((string)row[0]);
+        foreach (var m in typeof(TransformUtil).GetMethods())
+        {
+            if (m.IsDefined(typeof(Tolva.Binding.ForwardedInAttribute), false))
+                Assert.Contains(m.Name, listed);
+        }
+    }
+
+    [Fact]
+    public void Forwarders_act_on_the_receivers_transform()
+    {
+        var parent = Node("parent");
+        var child = Node("child");
+        var collider = child.scenoid.AddComponent<BoxCollider>();
+
+        EntityUtil.SetPos(child.scenoid, 1, 2, 3);
+        ComponentUtil.SetParent(collider, parent.scenoid, true);
+        EntityUtil.SetForward(child.scenoid, 1, 0, 0);
+        ComponentUtil.GetPos(collider, out var x, out var y, out var z);
+
+        Assert.Equal((1f, 2f, 3f), (x, y, z));
+        Assert.Same(parent, ComponentUtil.GetParentTransform(collider));
+        Assert.Equal(90f, child.eulerAngles.y, 3);
+        Assert.Equal("child", EntityUtil.GetName(child.scenoid));
+        Assert.Equal(1, EntityUtil.GetChildCount(parent.scenoid));
+    }
+
     [Fact]
     public void Xz_helpers_keep_height_and_tilt()
     {

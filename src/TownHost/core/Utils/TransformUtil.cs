@@ -2,12 +2,15 @@ using System;
 using System.Collections.Generic;
 using System.Text;
 using Ostrik;
+using Tolva.Binding;
 
 namespace Brindor.Utils;
 
 /// <summary>
 /// Transform access by plain numbers, so that scripts read and write poses without allocating vectors.
 /// A missing or destroyed transform is ignored: setters do nothing, getters give zeros (scales give ones).
+/// The operations marked <c>[ForwardedIn]</c> are offered on scene objects by <see cref="EntityUtil"/> and on
+/// components by <see cref="ComponentUtil"/> too, through forwarders the bridge's generator writes.
 /// </summary>
 public static class TransformUtil
 {
@@ -34,80 +37,100 @@ public static class TransformUtil
         w = q.w;
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetPos(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.position : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetPos(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.position = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetLocalPos(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.localPosition : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetLocalPos(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.localPosition = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetRot(Transform? t, out float x, out float y, out float z, out float w) => Out(Live(t) ? t!.rotation : default, out x, out y, out z, out w);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetRot(Transform? t, float x, float y, float z, float w)
     {
         if (Live(t))
             t!.rotation = new Quaternion(x, y, z, w);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetLocalRot(Transform? t, out float x, out float y, out float z, out float w) => Out(Live(t) ? t!.localRotation : default, out x, out y, out z, out w);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetLocalRot(Transform? t, float x, float y, float z, float w)
     {
         if (Live(t))
             t!.localRotation = new Quaternion(x, y, z, w);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetEulerAngles(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.eulerAngles : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetEulerAngles(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.eulerAngles = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetLocalEulerAngles(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.localEulerAngles : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetLocalEulerAngles(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.localEulerAngles = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetRight(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.right : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetUp(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.up : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetForward(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.forward : default, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group)]
     public static void SetRight(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.right = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group)]
     public static void SetUp(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.up = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group)]
     public static void SetForward(Transform? t, float x, float y, float z)
     {
         if (Live(t))
             t!.forward = new Vector3(x, y, z);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void GetLocalScale(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.localScale : Vector3.one, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetLocalScale(Transform? t, float x, float y, float z)
     {
         if (Live(t))
@@ -116,50 +139,65 @@ public static class TransformUtil
 
     public static void GetScale(Transform? t, out float x, out float y, out float z) => Out(Live(t) ? t!.lossyScale : Vector3.one, out x, out y, out z);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static Transform? GetParentTransform(Transform? t) => Live(t) ? t!.parent : null;
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Scenoid? parent) => SetParent(t, ObjectUtil.GetTransform(parent), true);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Transform? parent) => SetParent(t, parent, true);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Component? parent) => SetParent(t, ObjectUtil.GetTransform(parent), true);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Scenoid? parent, bool worldPositionStays) => SetParent(t, ObjectUtil.GetTransform(parent), worldPositionStays);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Component? parent, bool worldPositionStays) => SetParent(t, ObjectUtil.GetTransform(parent), worldPositionStays);
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetParent(Transform? t, Transform? parent, bool worldPositionStays)
     {
         if (Live(t))
             t!.SetParent(parent, worldPositionStays);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static bool GetActive(Transform? t) => Live(t) && t!.scenoid.activeSelf;
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetActive(Transform? t, bool active)
     {
         if (Live(t))
             t!.scenoid.SetActive(active);
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static int GetEntityInstanceID(Transform? t) => Live(t) ? t!.scenoid.GetInstanceID() : 0;
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static string GetName(Transform? t) => Live(t) ? t!.name : string.Empty;
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static void SetName(Transform? t, string name)
     {
         if (Live(t))
             t!.name = name;
     }
 
+    [ForwardedIn(EntityUtil.Group, ComponentUtil.Group)]
     public static int GetChildCount(Transform? t) => Live(t) ? t!.childCount : 0;
 
+    [ForwardedIn(EntityUtil.Group)]
     public static void SetSiblingIndex(Transform? t, int index)
     {
         if (Live(t))
             t!.SetSiblingIndex(index);
     }
 
+    [ForwardedIn(EntityUtil.Group)]
     public static void SetAsLastSibling(Transform? t)
     {
         if (Live(t))
