@@ -35,31 +35,18 @@ public class FrameLoopBenchmarks
         }
     }
 
-    public sealed class EmptyA : ScriptBehaviour
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        protected override void Update()
-        {
-        }
-    }
+    // Four kinds by a type argument each; value types, so each closed type gets code of its own, as four
+    // hand-written classes would.
+    public struct KindA;
 
-    public sealed class EmptyB : ScriptBehaviour
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        protected override void Update()
-        {
-        }
-    }
+    public struct KindB;
 
-    public sealed class EmptyC : ScriptBehaviour
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        protected override void Update()
-        {
-        }
-    }
+    public struct KindC;
 
-    public sealed class EmptyD : ScriptBehaviour
+    public struct KindD;
+
+    public sealed class Empty<TKind> : ScriptBehaviour
+        where TKind : struct
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
         protected override void Update()
@@ -72,31 +59,8 @@ public class FrameLoopBenchmarks
         public abstract void Update();
     }
 
-    public sealed class PlainA : Plain
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public override void Update()
-        {
-        }
-    }
-
-    public sealed class PlainB : Plain
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public override void Update()
-        {
-        }
-    }
-
-    public sealed class PlainC : Plain
-    {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public override void Update()
-        {
-        }
-    }
-
-    public sealed class PlainD : Plain
+    public sealed class Plain<TKind> : Plain
+        where TKind : struct
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
         public override void Update()
@@ -116,21 +80,13 @@ public class FrameLoopBenchmarks
             var go = new Scenoid("o" + o);
             for (var b = 0; b < 100; b++)
             {
-                switch (b % 4)
+                _ = (b % 4) switch
                 {
-                    case 0:
-                        go.AddComponent<EmptyA>();
-                        break;
-                    case 1:
-                        go.AddComponent<EmptyB>();
-                        break;
-                    case 2:
-                        go.AddComponent<EmptyC>();
-                        break;
-                    default:
-                        go.AddComponent<EmptyD>();
-                        break;
-                }
+                    0 => (ScriptBehaviour)go.AddComponent<Empty<KindA>>(),
+                    1 => go.AddComponent<Empty<KindB>>(),
+                    2 => go.AddComponent<Empty<KindC>>(),
+                    _ => go.AddComponent<Empty<KindD>>(),
+                };
             }
         }
         _plain = new Plain[Count];
@@ -138,10 +94,10 @@ public class FrameLoopBenchmarks
         {
             _plain[i] = (i % 4) switch
             {
-                0 => new PlainA(),
-                1 => new PlainB(),
-                2 => new PlainC(),
-                _ => new PlainD(),
+                0 => new Plain<KindA>(),
+                1 => new Plain<KindB>(),
+                2 => new Plain<KindC>(),
+                _ => new Plain<KindD>(),
             };
         }
         // Warm the loop: Start calls and the first compaction happen here, not in the measurement.

@@ -13,17 +13,17 @@ public abstract class InitReleaseBase : IInitRelease
     public object? initError;
     public object? releaseError;
     private readonly Action _finishInit;
+    private readonly Action<Action> _doInit;
+    private readonly Action _doRelease;
 
     protected InitReleaseBase()
     {
         _finishInit = FinishInit;
+        _doInit = DoInit;
+        _doRelease = DoRelease;
     }
 
-    public virtual void Init()
-    {
-        if (InitReleaseSteps.BeginInit(ref isIniting, ref hasInited, ref initError))
-            DoInit(_finishInit);
-    }
+    public virtual void Init() => InitReleaseSteps.Init(ref isIniting, ref hasInited, ref initError, _doInit, _finishInit);
 
     public virtual bool IsIniting() => isIniting;
 
@@ -31,13 +31,7 @@ public abstract class InitReleaseBase : IInitRelease
 
     public virtual string? GetInitError() => initError?.ToString();
 
-    public virtual void Release()
-    {
-        if (!InitReleaseSteps.BeginRelease(isIniting, hasInited, ref releaseError))
-            return;
-        DoRelease();
-        InitReleaseSteps.EndRelease(ref hasInited, releaseError);
-    }
+    public virtual void Release() => InitReleaseSteps.Release(isIniting, ref hasInited, ref releaseError, _doRelease);
 
     protected abstract void DoInit(Action finishInit);
 

@@ -1,3 +1,4 @@
+using System;
 using Ostrik;
 
 namespace Brindor.Objects;
@@ -8,8 +9,24 @@ namespace Brindor.Objects;
 /// </summary>
 internal static class InitReleaseSteps
 {
+    /// <summary>Init: starts the subclass's work when it may start (not initing, not inited).</summary>
+    internal static void Init(ref bool isIniting, ref bool hasInited, ref object? initError, Action<Action> doInit, Action finishInit)
+    {
+        if (BeginInit(ref isIniting, ref hasInited, ref initError))
+            doInit(finishInit);
+    }
+
+    /// <summary>Release: runs the subclass's release of an inited module and keeps it inited when that reported an error.</summary>
+    internal static void Release(bool isIniting, ref bool hasInited, ref object? releaseError, Action doRelease)
+    {
+        if (!BeginRelease(isIniting, hasInited, ref releaseError))
+            return;
+        doRelease();
+        EndRelease(ref hasInited, releaseError);
+    }
+
     /// <summary>True when initialisation may start; the flags are then set for it.</summary>
-    internal static bool BeginInit(ref bool isIniting, ref bool hasInited, ref object? initError)
+    private static bool BeginInit(ref bool isIniting, ref bool hasInited, ref object? initError)
     {
         if (isIniting || hasInited)
             return false;
@@ -36,7 +53,7 @@ internal static class InitReleaseSteps
     }
 
     /// <summary>True when release may run; the release error is cleared for it.</summary>
-    internal static bool BeginRelease(bool isIniting, bool hasInited, ref object? releaseError)
+    private static bool BeginRelease(bool isIniting, bool hasInited, ref object? releaseError)
     {
         if (isIniting || !hasInited)
             return false;
@@ -44,7 +61,7 @@ internal static class InitReleaseSteps
         return true;
     }
 
-    internal static void EndRelease(ref bool hasInited, object? releaseError)
+    private static void EndRelease(ref bool hasInited, object? releaseError)
     {
         if (releaseError is not null)
         {

@@ -15,10 +15,14 @@ public abstract class InitReleaseBehaviour : ScriptBehaviour, IInitRelease
     public object? initError;
     public object? releaseError;
     private readonly Action _finishInit;
+    private readonly Action<Action> _doInit;
+    private readonly Action _doRelease;
 
     protected InitReleaseBehaviour()
     {
         _finishInit = FinishInit;
+        _doInit = DoInit;
+        _doRelease = DoRelease;
     }
 
     protected override void Awake()
@@ -33,11 +37,7 @@ public abstract class InitReleaseBehaviour : ScriptBehaviour, IInitRelease
             Release();
     }
 
-    public virtual void Init()
-    {
-        if (InitReleaseSteps.BeginInit(ref isIniting, ref hasInited, ref initError))
-            DoInit(_finishInit);
-    }
+    public virtual void Init() => InitReleaseSteps.Init(ref isIniting, ref hasInited, ref initError, _doInit, _finishInit);
 
     public virtual bool IsIniting() => isIniting;
 
@@ -45,13 +45,7 @@ public abstract class InitReleaseBehaviour : ScriptBehaviour, IInitRelease
 
     public virtual string? GetInitError() => initError?.ToString();
 
-    public virtual void Release()
-    {
-        if (!InitReleaseSteps.BeginRelease(isIniting, hasInited, ref releaseError))
-            return;
-        DoRelease();
-        InitReleaseSteps.EndRelease(ref hasInited, releaseError);
-    }
+    public virtual void Release() => InitReleaseSteps.Release(isIniting, ref hasInited, ref releaseError, _doRelease);
 
     protected abstract void DoInit(Action finishInit);
 
