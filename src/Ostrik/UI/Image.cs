@@ -277,11 +277,16 @@ public class Image : Graphic
     }
 
     /// <summary>
-    /// The nine-slice grid of the sprite over the rectangle: x and y edges in canvas units (border sizes shrunk
-    /// in proportion when the rectangle is smaller than both borders) and the matching texture coordinates.
+    /// The nine-slice grid of the sprite over the rectangle, into 16 floats: four x and four y edges in canvas units
+    /// (border sizes shrunk in proportion when the rectangle is smaller than both borders), then the matching four
+    /// u and four v texture coordinates.
     /// </summary>
-    private void SliceGrid(Rect r, Sprite s, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+    private void SliceGrid(Rect r, Sprite s, Span<float> grid)
     {
+        var xs = grid[..4];
+        var ys = grid[4..8];
+        var us = grid[8..12];
+        var vs = grid[12..];
         var b = s.border;
         var tex = s.texture;
         var sr = s.rect;
@@ -322,18 +327,15 @@ public class Image : Graphic
 
     private void AddSliced(VertexHelper vh, Rect r, Sprite s, Color32 c)
     {
-        Span<float> xs = stackalloc float[4];
-        Span<float> ys = stackalloc float[4];
-        Span<float> us = stackalloc float[4];
-        Span<float> vs = stackalloc float[4];
-        SliceGrid(r, s, xs, ys, us, vs);
+        Span<float> g = stackalloc float[16];
+        SliceGrid(r, s, g);
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)
             {
                 if (x == 1 && y == 1 && !m_FillCenter)
                     continue;
-                vh.AddRect(Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMaxRect(us[x], vs[y], us[x + 1], vs[y + 1]), c);
+                vh.AddRect(Rect.MinMaxRect(g[x], g[4 + y], g[x + 1], g[5 + y]), Rect.MinMaxRect(g[8 + x], g[12 + y], g[9 + x], g[13 + y]), c);
             }
         }
     }
@@ -349,11 +351,9 @@ public class Image : Graphic
     /// </summary>
     private void AddTiled(VertexHelper vh, Rect r, Sprite s, Color32 c)
     {
-        Span<float> xs = stackalloc float[4];
-        Span<float> ys = stackalloc float[4];
-        Span<float> us = stackalloc float[4];
-        Span<float> vs = stackalloc float[4];
-        SliceGrid(r, s, xs, ys, us, vs);
+        Span<float> grid = stackalloc float[16];
+        SliceGrid(r, s, grid);
+        ReadOnlySpan<float> xs = grid[..4], ys = grid[4..8], us = grid[8..12], vs = grid[12..];
         var unit = pixelsPerUnit * m_PixelsPerUnitMultiplier;
         var b = s.border;
         var tileW = (s.rect.width - b.x - b.z) / unit;

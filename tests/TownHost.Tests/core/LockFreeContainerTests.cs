@@ -325,4 +325,58 @@ public sealed class LockFreeContainerTests
         Assert.Equal(threads * perThread, all.Count);
         Assert.Equal(all.Count, all.Distinct().Count());
     }
+
+    [Fact]
+    public void Elimination_slots_hold_each_parked_node_once_until_it_is_taken()
+    {
+        var slots = default(EliminationSlots);
+        for (var reference = 1; reference <= 4; reference++)
+            Assert.True(slots.TryPark(reference));
+
+        Assert.False(slots.TryPark(5));
+        Assert.Equal(4, slots.CountParked());
+        var taken = new List<int>();
+        while (slots.TryTake(out var reference))
+            taken.Add(reference);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, taken.Order());
+        Assert.Equal(0, slots.CountParked());
+    }
+
+    [Fact]
+    public void The_free_list_under_eight_threads_never_gives_one_node_to_two_owners_and_loses_none()
+    {
+        const int threads = 8;
+        const int rounds = 50_000;
+        var pool = new LockFreeLinkPool<int>();
+        var owners = new int[1 << 12];
+        var faults = 0;
+        var deadline = Stopwatch.StartNew();
+        var limit = StressLimit;
+
+        var workers = Enumerable.Range(1, threads).Select(t => new Thread(() =>
+        {
+            var held = new SingleLinkNode<int>[3];
+            for (var i = 0; i < rounds && deadline.Elapsed < limit; i++)
+            {
+                // Take a few and give them back, so pushes and pops collide and meet in the slots.
+                for (var k = 0; k < held.Length; k++)
+                {
+                    held[k] = pool.Take();
+                    if (Interlocked.CompareExchange(ref owners[held[k]._ref], t, 0) != 0)
+                        Interlocked.Increment(ref faults);
+                }
+                foreach (var node in held)
+                {
+                    Volatile.Write(ref owners[node._ref], 0);
+                    pool.Push(node);
+                }
+            }
+        })).ToList();
+
+        Assert.True(RunAll(workers, limit), "The pool threads did not finish in time.");
+        Assert.Equal(0, faults);
+        // Every node but the sentinel is spare again: in the list or parked in a slot.
+        Assert.Equal(pool.NodesCreated - 1, pool.CountSpare());
+        Assert.True(pool.NodesCreated <= 1 + threads * 3 + 4, $"{pool.NodesCreated} nodes were made for {threads * 3} in use at once.");
+    }
 }

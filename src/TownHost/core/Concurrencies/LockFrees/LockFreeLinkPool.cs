@@ -6,7 +6,9 @@ namespace Brindor.Concurrencies.LockFrees;
 
 /// <summary>
 /// A lock-free free list of spare nodes, kept as a stack below a sentinel. It also creates the nodes, and
-/// only takes back nodes it created.
+/// only takes back nodes it created. A push or a pop that loses its exchange on the top word meets its opposite
+/// in <see cref="EliminationSlots"/> instead of trying again at once: every enqueue of a queue pops here and
+/// every dequeue pushes, so under load this word is the most contended of all.
 /// </summary>
 /// <remarks>
 /// Reclamation scheme: tagged links (see <see cref="LinkWord"/>) over type-stable nodes. A node is never
@@ -24,7 +26,6 @@ public sealed class LockFreeLinkPool<T>
 
     // Where a push and a pop that lost their exchanges on the top word meet (see EliminationSlots).
     private EliminationSlots _slots;
-    private static readonly bool XElim = System.Environment.GetEnvironmentVariable("LF_ELIM") != "0";
 
     /// <summary>The sentinel; the first spare node is its <see cref="SingleLinkNode{T}.Next"/>.</summary>
     internal readonly SingleLinkNode<T> head;
@@ -54,7 +55,7 @@ public sealed class LockFreeLinkPool<T>
             if (SyncMethods.CAS(ref head._next, top, LinkWord.Next(top, node._ref)))
                 return;
             // Lost to another thread: leave the node where a pop that lost too can take it.
-            if (XElim && _slots.TryPark(node._ref))
+            if (_slots.TryPark(node._ref))
                 return;
             backoff.Spin();
         }
@@ -91,7 +92,7 @@ public sealed class LockFreeLinkPool<T>
             var next = Volatile.Read(ref node._next);
             if (SyncMethods.CAS(ref head._next, top, LinkWord.Next(top, LinkWord.RefOf(next))))
                 return node;
-            if (XElim && _slots.TryTake(out var met))
+            if (_slots.TryTake(out var met))
                 return _store.Get(met);
             backoff.Spin();
         }
