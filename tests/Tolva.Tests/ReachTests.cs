@@ -51,6 +51,24 @@ public sealed class ReachTests : IDisposable
         Assert.Equal(expected, Eval(expr));
     }
 
+    // Outside the opened namespace: only what it inherits from the fixtures is reachable.
+    public sealed class Puppy : Fixtures.Animal
+    {
+        public override string Speak() => "yip";
+
+        public string Secret() => "hidden";
+    }
+
+    [Fact]
+    public void An_object_of_an_unreachable_subclass_shows_the_members_of_its_reachable_bases()
+    {
+        _env.Global.Set("puppy", new Puppy { name = "bo" });
+        Assert.Equal("yip", Eval("puppy:Speak()"));
+        Assert.Equal("I am bo", Eval("puppy:Describe()"));
+        Assert.Null(Eval("puppy.Secret"));
+        Assert.Throws<LuaException>(() => _env.DoString("return CS.Tolva.Tests.ReachTests"));
+    }
+
     [Fact]
     public void A_type_value_tells_what_the_type_is_and_nothing_to_call_through()
     {
@@ -64,7 +82,7 @@ public sealed class ReachTests : IDisposable
     }
 
     [Fact]
-    public void An_object_of_an_unreachable_type_is_opaque()
+    public void An_object_of_an_unreachable_type_shows_only_what_a_plain_object_shows()
     {
         var path = Path.Combine(Path.GetTempPath(), "reach-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(path, "keep");
@@ -77,7 +95,8 @@ public sealed class ReachTests : IDisposable
             Assert.Equal(path, Eval("tostring(file)"));
             Assert.Null(Eval("act.Method"));
             Assert.Null(Eval("act.Target"));
-            Assert.Null(Eval("file.GetType"));
+            Assert.Equal("FileInfo", Eval("file:GetType().Name"));
+            Assert.Null(Eval("file:GetType().Assembly"));
             _env.Global.Set("fileType", typeof(FileInfo));
             var e = Assert.Throws<LuaException>(() => _env.DoString("return CS.System.Collections.Generic.List(fileType)"));
             Assert.Contains("List`1 of FileInfo is not available to scripts", e.Message, StringComparison.Ordinal);

@@ -11,8 +11,9 @@ namespace Tolva.Binding;
 /// assemblies open with <see cref="LuaReachAttribute"/>, and a short list of the runtime library's plain types
 /// (numbers, strings, math, random, the garbage collector, delegates, collections, memory streams with binary
 /// readers and writers). The runtime library's file, process, reflection and network types are not on it.
-/// An unreachable type has no class table under CS, and its objects show no members of their own; a type value
-/// shows a few read-only members only, so that it cannot be used to call through reflection. Answers are
+/// An unreachable type has no class table under CS, and its objects show only the members of their nearest
+/// reachable base; a type value shows a few read-only members only, so that it cannot be used to call through
+/// reflection. Answers are
 /// cached for the process.
 /// </summary>
 internal static class ScriptReach
@@ -107,9 +108,9 @@ internal static class ScriptReach
         && (type.Name == "Action" || type.Name.StartsWith("Action`", StringComparison.Ordinal) || type.Name.StartsWith("Func`", StringComparison.Ordinal));
 
     /// <summary>
-    /// The type whose members an object of <paramref name="type"/> shows: the type itself when reachable; for a
-    /// type the runtime keeps private (the run-time type of type values, internal enumerators), its nearest
-    /// reachable public base; otherwise null: the object is opaque.
+    /// The type whose members an object of <paramref name="type"/> shows: the type itself when reachable, else its
+    /// nearest reachable base (an exported base of a host type that is not exported, System.Type for the run-time
+    /// type of type values, System.Object for a file stream); members declared on the levels in between stay hidden.
     /// </summary>
     internal static Type? Face(Type type)
     {
@@ -121,13 +122,10 @@ internal static class ScriptReach
                 return face;
         }
         Type? found = null;
-        if (!type.IsVisible)
+        for (var b = type.BaseType; b is not null && found is null; b = b.BaseType)
         {
-            for (var b = type.BaseType; b is not null && found is null; b = b.BaseType)
-            {
-                if (b.IsVisible && IsReachable(b))
-                    found = b;
-            }
+            if (IsReachable(b))
+                found = b;
         }
         lock (s_gate)
             s_faces[type] = found;
