@@ -13,7 +13,8 @@ namespace TownHost.ContentBuilder;
 /// <summary>
 /// Builds the packaged data folder and the content-network folder from content/. The same input always
 /// gives the same bytes: files are taken in ordinal order, archives have fixed time stamps, JSON is written
-/// in a fixed order.
+/// in a fixed order. Only the catalogue signatures differ between fresh builds (ECDSA is randomised); a
+/// rebuild keeps the signatures that still verify.
 /// </summary>
 public static class ContentBuild
 {
@@ -36,7 +37,10 @@ public static class ContentBuild
             result.Problems.Add($"content folder {content} does not exist");
             return result;
         }
-        var fingerprint = Fingerprint(content, options);
+        using var signingKey = ReadSigningKey(options, result);
+        if (signingKey is null)
+            return result;
+        var fingerprint = Fingerprint(content, options, signingKey);
         var stamp = Path.Combine(options.NetworkOnly ? network : data, StampFileName);
         if (options.IfChanged && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint)
         {
@@ -92,6 +96,7 @@ public static class ContentBuild
         WriteFile(Path.Combine(remoteFolder, "AASSetting.json"), JsonBytes(setting));
         WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".json"), networkCatalog);
         WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".hash"), Encoding.ASCII.GetBytes(result.NetworkCatalogHash));
+        WriteSignature(Path.Combine(remoteFolder, RemoteCatalogName + CatalogSignature.FileExtension), networkCatalog, signingKey);
         WriteBundles(Path.Combine(remoteFolder, "bundles"), networkGroups.Where(g => g.Remote), bundleBytes);
 
         if (!options.NetworkOnly)
@@ -103,7 +108,8 @@ public static class ContentBuild
             var aa = Path.Combine(data, AssetLoader.RuntimeFolderName);
             WriteFile(Path.Combine(aa, "catalog.json"), catalog);
             WriteFile(Path.Combine(aa, "catalog.hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
-            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot));
+            WriteSignature(Path.Combine(aa, "catalog" + CatalogSignature.FileExtension), catalog, signingKey);
+            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot, CatalogSignature.ExportPublicKey(signingKey)));
             WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
         }
         WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
@@ -417,7 +423,21 @@ public static class ContentBuild
         }
     }
 
-    private static byte[] Settings(string catalogHash, string remoteRoot)
+    private static System.Security.Cryptography.ECDsa? ReadSigningKey(BuildOptions options, BuildResult result)
+    {
+        var path = Path.GetFullPath(options.SigningKeyFile);
+        try
+        {
+            return CatalogSignature.ImportPrivateKeyPem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            result.Problems.Add($"signing key {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[] Settings(string catalogHash, string remoteRoot, string publicKey)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -445,6 +465,7 @@ public static class ContentBuild
             Location(AssetLoader.MainCatalogRemoteHashKey, remoteRoot + "/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             Location(AssetLoader.MainCatalogCacheHashKey, "{PersistentPath}/AASCatalogs/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             w.WriteEndArray();
+            w.WriteString("catalogPublicKey", publicKey);
             w.WriteNumber("downloadTimeout", 120);
             w.WriteEndObject();
         }
@@ -476,6 +497,14 @@ public static class ContentBuild
         return Encoding.UTF8.GetBytes(text + "\n");
     }
 
+    // ECDSA draws a fresh signature every time: one that still verifies is kept, so a rebuild changes nothing.
+    private static void WriteSignature(string path, byte[] catalog, System.Security.Cryptography.ECDsa key)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length <= CatalogSignature.MaxFileBytes && CatalogSignature.Verify(catalog, File.ReadAllBytes(path), key))
+            return;
+        WriteFile(path, Encoding.ASCII.GetBytes(CatalogSignature.Sign(catalog, key) + "\n"));
+    }
+
     private static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -498,10 +527,11 @@ public static class ContentBuild
         }
     }
 
-    private static string Fingerprint(string content, BuildOptions options)
+    private static string Fingerprint(string content, BuildOptions options, System.Security.Cryptography.ECDsa signingKey)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly + "|" + options.WithUpdate));
+        sha.AppendData(signingKey.ExportSubjectPublicKeyInfo());
         sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
         foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {

@@ -17,4 +17,7 @@ public enum FramePhase
 
     /// <summary>After the GUI pass and before deferred destruction.</summary>
     EndOfFrame = 4,
+
+    /// <summary>After deferred destruction: the frame has finished (a watchdog of the main thread counts it here).</summary>
+    FrameFinished = 5,
 }

@@ -9,7 +9,7 @@ namespace Ostrik;
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
 /// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
-/// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class Player : IDisposable
     private readonly IClock _clock;
     private readonly bool _paceFrames;
     private readonly SynchronizationContext? _previousContext;
-    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[5];
+    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[6];
     private readonly Queue<bool> _focusEvents = new();
     private bool _quitRequested;
     private bool _afterSceneLoadPending;
@@ -141,6 +141,7 @@ public sealed class Player : IDisposable
         Awaitable.TickEndOfFrame();
         RunSystems(FramePhase.EndOfFrame);
         World.ProcessDestroys();
+        RunSystems(FramePhase.FrameFinished);
         if (_quitRequested || _render.CloseRequested)
             Shutdown();
     }

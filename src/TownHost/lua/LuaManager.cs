@@ -118,6 +118,7 @@ public partial class LuaManager : InitReleaseBase
         _luaEnv.AddBuildin("pb", BuiltinModules.Pb);
         _luaEnv.AddBuildin("rapidjson", BuiltinModules.RapidJson);
         _luaEnv.AddBuildin("cmsgpack", BuiltinModules.CMsgPack);
+        Brindor.Diagnostics.MainThreadWatchdog.WatchLua(_luaEnv);
         return true;
     }
 
@@ -289,6 +290,7 @@ public partial class LuaManager : InitReleaseBase
     {
         if (_luaEnv is null)
             return;
+        Brindor.Diagnostics.MainThreadWatchdog.WatchLua(null);
         try
         {
             _luaEnv.RemoveLoader(_codeLoader);

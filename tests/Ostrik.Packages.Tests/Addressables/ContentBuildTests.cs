@@ -1,5 +1,8 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
+using System.Linq;
+using Ostrik.Addressables;
 using TownHost.ContentBuilder;
 using TownHost.Tests.Shared;
 
@@ -31,7 +34,9 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Empty(a.Problems);
         Assert.Equal(a.CatalogHash, b.CatalogHash);
         Assert.Equal(a.BundleHashes, b.BundleHashes);
-        Assert.Equal(ContentFixture.Snapshot(Path.Combine(_content.Root, "a")), ContentFixture.Snapshot(Path.Combine(_content.Root, "b")));
+        // ECDSA signatures are randomised; everything else is byte for byte the same.
+        static bool NotSignature(KeyValuePair<string, string> file) => !file.Key.EndsWith(CatalogSignature.FileExtension, StringComparison.Ordinal);
+        Assert.Equal(ContentFixture.Snapshot(Path.Combine(_content.Root, "a")).Where(NotSignature), ContentFixture.Snapshot(Path.Combine(_content.Root, "b")).Where(NotSignature));
     }
 
     [Fact]
@@ -44,6 +49,55 @@ public sealed class ContentBuildTests : IDisposable
         var rebuilt = ContentBuild.Run(options);
         Assert.False(rebuilt.Skipped);
         Assert.NotEqual(_content.Result.CatalogHash, rebuilt.CatalogHash);
+    }
+
+    [Fact]
+    public void Both_catalogues_are_signed_by_the_builds_key_and_its_public_key_goes_into_the_packaged_settings()
+    {
+        var keyFile = _content.NewSigningKey("release");
+        _content.Build(false, keyFile);
+        using var key = CatalogSignature.ImportPrivateKeyPem(File.ReadAllText(keyFile));
+        var settings = JsonUtility.FromJson<RuntimeSettings>(File.ReadAllText(Path.Combine(_content.Data, "aa", AssetLoader.SettingsFileName)))!;
+        Assert.Equal(CatalogSignature.ExportPublicKey(key), settings.catalogPublicKey);
+        using var published = CatalogSignature.ImportPublicKey(settings.catalogPublicKey);
+        foreach (var catalog in new[] { Path.Combine(_content.Data, "aa", "catalog.json"), Path.Combine(_content.NetworkBuild, ContentBuild.RemoteCatalogName + ".json") })
+        {
+            var bytes = File.ReadAllBytes(catalog);
+            var signature = File.ReadAllBytes(CatalogSignature.PathOf(catalog));
+            Assert.True(CatalogSignature.Verify(bytes, signature, published), catalog);
+            bytes[^2] ^= 1;
+            Assert.False(CatalogSignature.Verify(bytes, signature, published), catalog + " changed");
+        }
+
+        // A rebuild keeps the signatures that still verify, so nothing changes on disk.
+        var before = ContentFixture.Snapshot(_content.Root);
+        _content.Build(false, keyFile);
+        Assert.Equal(before, ContentFixture.Snapshot(_content.Root));
+    }
+
+    [Theory]
+    [InlineData("missing", "could not find", false)]
+    [InlineData("not a key", "no EC private key", true)]
+    [InlineData("rsa", "no EC private key", true)]
+    [InlineData("p384", "not on the P-256 curve", true)]
+    public void A_bad_signing_key_is_a_problem_of_the_build(string kind, string problem, bool write)
+    {
+        var path = Path.Combine(_content.Root, kind + ".pem");
+        if (write)
+        {
+            File.WriteAllText(path, kind switch
+            {
+                "rsa" => System.Security.Cryptography.RSA.Create(2048).ExportPkcs8PrivateKeyPem(),
+                "p384" => System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384).ExportPkcs8PrivateKeyPem(),
+                _ => kind,
+            });
+        }
+        var options = new BuildOptions { ContentFolder = _content.Content, DataFolder = Path.Combine(_content.Root, "k"), NetworkFolder = Path.Combine(_content.Root, "kc"), SigningKeyFile = path };
+        var result = ContentBuild.Run(options);
+        var reported = Assert.Single(result.Problems);
+        Assert.StartsWith("signing key " + path + ":", reported, StringComparison.Ordinal);
+        Assert.Contains(problem, reported, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(options.DataFolder));
     }
 
     [Theory]

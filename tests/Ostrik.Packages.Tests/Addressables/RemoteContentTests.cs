@@ -178,8 +178,12 @@ public sealed class RemoteContentTests : IDisposable
             new CatalogEntry { keys = { "Assets/ok.txt" }, internalId = "Assets/ok.txt", provider = "Asset", type = "TextAsset", dependencies = { "evil.bundle" } },
         });
         File.WriteAllBytes(Path.Combine(runtime, "catalog.json"), catalog);
+        // Signed like a real build, so that only the bundle's entry is left to refuse.
+        using var key = CatalogSignature.ImportPrivateKeyPem(File.ReadAllText(TownHost.ContentBuilder.BuildOptions.DevelopmentSigningKeyFile));
+        File.WriteAllText(Path.Combine(runtime, "catalog.sig"), CatalogSignature.Sign(catalog, key));
         File.WriteAllText(Path.Combine(runtime, "settings.json"),
-            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"{RuntimePath}/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + Downloader.Sha256Hex(catalog) + "\" } ] }");
+            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"{RuntimePath}/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + Downloader.Sha256Hex(catalog) + "\" } ],"
+            + " \"catalogPublicKey\": \"" + CatalogSignature.ExportPublicKey(key) + "\" }");
         using var player = new TestPlayer();
         using var log = new LogCapture();
         Application.streamingAssetsPath = Path.GetDirectoryName(runtime)!;

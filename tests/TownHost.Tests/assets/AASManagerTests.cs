@@ -95,8 +95,10 @@ public sealed class AASManagerTests : IDisposable
     public void A_loader_slower_than_the_time_out_ends_in_phase_11()
     {
         var aa = Path.Combine(_content.Data, AssetLoader.RuntimeFolderName);
+        var built = JsonUtility.FromJson<RuntimeSettings>(File.ReadAllText(Path.Combine(aa, "settings.json")))!;
         File.WriteAllText(Path.Combine(aa, "settings.json"),
-            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"" + _server.BaseUrl + "/slow/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + _content.Result.CatalogHash + "\" } ] }");
+            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"" + _server.BaseUrl + "/slow/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + _content.Result.CatalogHash + "\" } ],"
+            + " \"catalogPublicKey\": \"" + built.catalogPublicKey + "\" }");
         _server.Faults.PathFilter = "/slow/";
         _server.Faults.Hold = true;
         _manager.checkTimeOut = 1f;

@@ -138,6 +138,36 @@ public sealed class BootFlowTests
         Assert.Equal(PackagedNews, News());
     }
 
+    public static TheoryData<string, string, Action<TownHost.ContentServer.ContentServerFaults>> RefusedCatalogues => new()
+    {
+        { "a catalogue that fails its hash", "failed its SHA-256 check", f => { f.PathFilter = "catalog_main.json"; f.WrongBytes = true; } },
+        // A valid-looking P-256 signature of nothing: the content network cannot make one for its own catalogue.
+        { "a catalogue whose signature does not verify", "failed its signature check", f => { f.PathFilter = "catalog_main.sig"; f.ReplaceBody = System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[64])); } },
+        { "a catalogue without a signature", "catalog_main.sig answered HTTP 404", f => { f.PathFilter = "catalog_main.sig"; f.ErrorStatus = 404; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCatalogues))]
+    public void A_refused_catalogue_update_is_told_and_the_game_plays_the_packaged_catalogue(string fault, string reason, Action<TownHost.ContentServer.ContentServerFaults> set)
+    {
+        using var rig = new BootRig();
+        ToUpdateQuestion(rig);
+        set(rig.Server!.Faults);
+        rig.Answer(ok: true);
+
+        rig.WaitForBox("选择更新方式");
+        Assert.Contains("资源索引失败。", rig.ToastHistory);
+        Assert.True(rig.Logged("Catalogue MainCatalog was not updated:"), fault);
+        Assert.True(rig.Logged(reason), fault);
+        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]), rig.BoxTexts().message);
+        rig.Answer(ok: false);
+
+        WaitForPlay(rig);
+        AssertLuaTicks(rig);
+        Assert.Equal(PackagedNews, News());
+        Assert.Empty(AssetLoader.CachedCatalogFiles());
+    }
+
     [Fact]
     public void Playing_while_downloading_starts_the_game_without_a_download()
     {
