@@ -17,4 +17,7 @@ public enum FramePhase
 
     /// <summary>After the GUI pass and before deferred destruction.</summary>
     EndOfFrame = 4,
+
+    /// <summary>After the packages, before LateUpdate: animators step their state machines and write their poses.</summary>
+    Animation = 5,
 }
