@@ -354,7 +354,7 @@ public static class ContentBuild
             result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
             return;
         }
-        if (type is "Scene" or "Template")
+        if (AssetReaders.NamesAssets(type) || type == AssetReaders.AnimationClipTypeName)
         {
             try
             {
@@ -380,7 +380,7 @@ public static class ContentBuild
 
     private static void CollectDependencies(Asset a, Dictionary<string, Asset> byAddress, SortedSet<string> deps, HashSet<string> seen, BuildResult result)
     {
-        if (!seen.Add(a.Address) || a.Type is not ("Scene" or "Template"))
+        if (!seen.Add(a.Address) || !AssetReaders.NamesAssets(a.Type))
             return;
         using var doc = JsonDocument.Parse(a.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var address in AssetAddresses(doc.RootElement))
