@@ -39,7 +39,13 @@ public static class AnimationDocuments
 
     private sealed class Report
     {
-        public Report(string address) => Address = address;
+        private readonly List<string>? _collect;
+
+        public Report(string address, List<string>? collect = null)
+        {
+            Address = address;
+            _collect = collect;
+        }
 
         public string Address { get; }
 
@@ -48,10 +54,35 @@ public static class AnimationDocuments
         public void Add(string field, string message)
         {
             Count++;
-            Debug.LogError(field.Length == 0 ? $"{Address}: {message}" : $"{Address}: {field}: {message}");
+            var line = field.Length == 0 ? $"{Address}: {message}" : $"{Address}: {field}: {message}";
+            if (_collect is null)
+                Debug.LogError(line);
+            else
+                _collect.Add(line);
         }
 
         public void Add(int problems) => Count += problems;
+    }
+
+    /// <summary>
+    /// Checks a document of the catalogue type <paramref name="typeName"/> ("AnimationClip", "AnimatorController" or
+    /// "AnimatorOverrideController") and adds its problems, one line each, to <paramref name="problems"/> instead
+    /// of logging them (for the content build). False when it has any.
+    /// </summary>
+    public static bool Check(ReadOnlyMemory<byte> json, string address, string typeName, IAssetResolver? assets, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(problems);
+        var report = new Report(address, problems);
+        OstrikObject? asset = typeName switch
+        {
+            "AnimationClip" => Parse(json, report, root => ReadClip(root, address, assets, report)),
+            "AnimatorController" => Parse(json, report, root => ReadController(root, address, assets, report)),
+            "AnimatorOverrideController" => Parse(json, report, root => ReadOverrides(root, address, assets, report)),
+            _ => null,
+        };
+        Discard(asset);
+        return report.Count == 0;
     }
 
     internal static AnimationClip? ReadClip(ReadOnlyMemory<byte> json, string address, IAssetResolver? assets, out int problems)
