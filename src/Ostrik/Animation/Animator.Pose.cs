@@ -194,8 +194,14 @@ public sealed partial class Animator
         BlendTree.Weights(s.thresholds, s.blendParameter >= 0 ? _floats[s.blendParameter] : 0f, weights);
         for (var i = 0; i < weights.Length; i++)
         {
-            if (weights[i] > 0f && s.childClips[i] >= 0)
-                SampleClip(plan.clips[s.childClips[i]], layer, slot, weight * weights[i], additive);
+            var w = weights[i];
+            var clip = s.childClips[i];
+            if (w <= 0f || clip < 0)
+                continue;
+            // Neighbours that play one clip (a walk and the same walk quicker) share their time: sample it once.
+            while (i + 1 < weights.Length && s.childClips[i + 1] == clip)
+                w += weights[++i];
+            SampleClip(plan.clips[clip], layer, slot, weight * w, additive);
         }
     }
 
