@@ -86,6 +86,7 @@ public static class Program
         if (window is null && options.Frames > 0)
             player.AddSystem(FramePhase.EndOfFrame, new QuitAfterFrames(options.Frames));
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
+        SceneManager.AddSceneBuilder(AnimDemo.Name, AnimDemo.Build);
         ContentScenes.Register();
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);

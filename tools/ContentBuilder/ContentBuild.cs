@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ostrik;
 using Ostrik.Addressables;
 
 namespace TownHost.ContentBuilder;
@@ -63,6 +64,9 @@ public static class ContentBuild
         var groups = ReadGroups(content, result);
         if (result.Problems.Count > 0)
             return result;
+        CheckAnimations(groups, result);
+        if (result.Problems.Count > 0)
+            return result;
 
         // Bundles: one per group.
         var bundleBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -116,6 +120,47 @@ public static class ContentBuild
         result.Summary = $"Built {groups.Count} bundles, {groups.Sum(g => g.Assets.Count)} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}"
             + (update is null ? "." : $" with an update of {update.Value.groups.Count} bundles (catalogue {result.NetworkCatalogHash[..12]}).");
         return result;
+    }
+
+    /// <summary>
+    /// Reads every clip, controller and override set as the game will, so a document with problems fails the build
+    /// with its address and field instead of playing nothing in the game. Controllers find clips of any group.
+    /// </summary>
+    private static void CheckAnimations(List<Group> groups, BuildResult result)
+    {
+        var byAddress = groups.SelectMany(g => g.Assets).GroupBy(a => a.Address, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var resolver = new BuildAssets(byAddress);
+        foreach (var a in byAddress.Values.OrderBy(a => a.Address, StringComparer.Ordinal))
+        {
+            if (a.Type is AssetReaders.AnimationClipTypeName or AssetReaders.AnimatorControllerTypeName or AssetReaders.AnimatorOverrideControllerTypeName)
+                AnimationDocuments.Check(a.Bytes, a.Address, a.Type, resolver, result.Problems);
+        }
+    }
+
+    /// <summary>The animation documents of the build by address, read on request (other assets are not needed to check them).</summary>
+    private sealed class BuildAssets : IAssetResolver
+    {
+        private readonly Dictionary<string, Asset> _assets;
+        private readonly Dictionary<string, object?> _read = new(StringComparer.Ordinal);
+
+        public BuildAssets(Dictionary<string, Asset> assets) => _assets = assets;
+
+        public object? Resolve(string address, Type type)
+        {
+            if (!_read.TryGetValue(address, out var asset))
+            {
+                // Null while reading, so a controller that names itself does not recurse.
+                _read[address] = null;
+                asset = !_assets.TryGetValue(address, out var a) ? null : a.Type switch
+                {
+                    AssetReaders.AnimationClipTypeName => AnimationDocuments.Check(a.Bytes, address, a.Type, this, new List<string>()) ? AnimationClip.FromJson(a.Bytes, address, this) : null,
+                    AssetReaders.AnimatorControllerTypeName => AnimationDocuments.Check(a.Bytes, address, a.Type, this, new List<string>()) ? AnimatorController.FromJson(a.Bytes, address, this) : null,
+                    _ => null,
+                };
+                _read[address] = asset;
+            }
+            return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+        }
     }
 
     /// <summary>The folder of the content update inside the content folder, when it has one.</summary>
@@ -360,7 +405,7 @@ public static class ContentBuild
             result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
             return;
         }
-        if (type is "Scene" or "Template")
+        if (AssetReaders.NamesAssets(type) || type == AssetReaders.AnimationClipTypeName)
         {
             try
             {
@@ -386,7 +431,7 @@ public static class ContentBuild
 
     private static void CollectDependencies(Asset a, Dictionary<string, Asset> byAddress, SortedSet<string> deps, HashSet<string> seen, BuildResult result)
     {
-        if (!seen.Add(a.Address) || a.Type is not ("Scene" or "Template"))
+        if (!seen.Add(a.Address) || !AssetReaders.NamesAssets(a.Type))
             return;
         using var doc = JsonDocument.Parse(a.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var address in AssetAddresses(doc.RootElement))

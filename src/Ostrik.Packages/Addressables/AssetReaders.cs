@@ -29,7 +29,22 @@ public static class AssetReaders
         Register("AudioClip", typeof(AudioClip), static c => AudioClip.FromWav(c.Bytes, NameOf(c.EntryName)));
         Register(TemplateTypeName, typeof(Scenoid), static c => SceneDocument.BuildTemplate(c.Bytes, c.EntryName, c.Assets)
             ?? throw new FormatException(c.EntryName + ": the template document has no root object"));
+        // The readers log each problem with the address and field; a document with problems does not load.
+        Register(AnimationClipTypeName, typeof(AnimationClip), static c => AnimationClip.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the clip document has problems (logged above)"));
+        Register(AnimatorControllerTypeName, typeof(AnimatorController), static c => AnimatorController.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the controller document has problems (logged above)"));
+        Register(AnimatorOverrideControllerTypeName, typeof(AnimatorOverrideController), static c => AnimatorOverrideController.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the override set document has problems (logged above)"));
     }
+
+    public const string AnimationClipTypeName = "AnimationClip";
+    public const string AnimatorControllerTypeName = "AnimatorController";
+    public const string AnimatorOverrideControllerTypeName = "AnimatorOverrideController";
+
+    /// <summary>True for types whose documents name other assets by address (so their bundles are dependencies).</summary>
+    public static bool NamesAssets(string typeName) =>
+        typeName is SceneTypeName or TemplateTypeName or AnimatorControllerTypeName or AnimatorOverrideControllerTypeName;
 
     public static void Register(string typeName, Type type, AssetReader reader)
     {

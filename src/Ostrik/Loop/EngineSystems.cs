@@ -31,5 +31,6 @@ internal static class EngineSystems
         player.AddSystem(FramePhase.Packages, Simulation, -1000);
         player.AddSystem(FramePhase.PreRender, Layout, 1000);
         player.AddSystem(FramePhase.EndOfFrame, Trim);
+        player.AddSystem(FramePhase.Animation, AnimatorSystem.Instance);
     }
 }

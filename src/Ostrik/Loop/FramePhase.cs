@@ -20,4 +20,7 @@ public enum FramePhase
 
     /// <summary>After deferred destruction: the frame has finished (a watchdog of the main thread counts it here).</summary>
     FrameFinished = 5,
+
+    /// <summary>After the packages, before LateUpdate: animators step their state machines and write their poses.</summary>
+    Animation = 6,
 }

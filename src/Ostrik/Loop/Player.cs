@@ -8,8 +8,10 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
+/// async continuations, awaited waits and routines → packages → animators → LateUpdate → pre-render → render →
 /// OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
+/// Animators (<see cref="FramePhase.Animation"/>) step after the packages, so they see this frame's parameters
+/// and positions, and before LateUpdate, so late code sees this frame's pose; their events are delivered there.
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -18,7 +20,7 @@ public sealed class Player : IDisposable
     private readonly IClock _clock;
     private readonly bool _paceFrames;
     private readonly SynchronizationContext? _previousContext;
-    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[6];
+    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
     private readonly Queue<bool> _focusEvents = new();
     private bool _quitRequested;
     private bool _afterSceneLoadPending;
@@ -131,6 +133,7 @@ public sealed class Player : IDisposable
         Awaitable.Tick();
         World.Coroutines.Tick();
         RunSystems(FramePhase.Packages);
+        RunSystems(FramePhase.Animation);
         World.Loop.RunLateUpdate();
         RunSystems(FramePhase.PreRender);
         _render.Render();

@@ -94,6 +94,17 @@ public sealed partial class SceneDocument
         });
     }
 
+    /// <summary>
+    /// Sets the saved fields of <paramref name="target"/> from a JSON object the way component fields are read
+    /// (for other documents that hold such records); problems are logged as "path: where.field: ..." and counted.
+    /// </summary>
+    internal static int ReadFields(JsonElement fields, object target, string documentPath, string where, IAssetResolver? assets)
+    {
+        var reader = new SceneDocument(documentPath, assets);
+        reader.ReadRecord(fields, target, where);
+        return reader.ProblemCount;
+    }
+
     private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
 
     private void Error(string message)
