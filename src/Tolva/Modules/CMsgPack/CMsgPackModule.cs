@@ -26,11 +26,18 @@ internal static unsafe class CMsgPackModule
     private const int MaxNesting = 16;
     private const int MaxDecodeDepth = 512;
 
-    internal static int Build(nint L)
+    internal static int Build(nint L) => BuildLibrary(L, "cmsgpack", safe: false);
+
+    /// <summary>"cmsgpack.safe": the same functions, returning nil and the message where "cmsgpack" raises.</summary>
+    internal static int BuildSafe(nint L) => BuildLibrary(L, "cmsgpack.safe", safe: true);
+
+    private static int BuildLibrary(nint L, string name, bool safe)
     {
-        ModuleFunctions.NewLibrary(L, "cmsgpack", ("pack", Pack), ("unpack", Unpack), ("unpack_one", UnpackOne), ("unpack_limit", UnpackLimit));
+        ModuleFunction Wrap(ModuleFunction fn) => safe ? ModuleFunctions.ReturningErrors(fn) : fn;
+        ModuleFunctions.NewLibrary(L, name,
+            ("pack", Wrap(Pack)), ("unpack", Wrap(Unpack)), ("unpack_one", Wrap(UnpackOne)), ("unpack_limit", Wrap(UnpackLimit)));
         LuaStack.PushString(L, "_NAME");
-        LuaStack.PushString(L, "cmsgpack");
+        LuaStack.PushString(L, name);
         lua_rawset(L, -3);
         LuaStack.PushString(L, "_VERSION");
         LuaStack.PushString(L, "lua-cmsgpack 0.4.0");
@@ -63,16 +70,16 @@ internal static unsafe class CMsgPackModule
                 if (lua_isinteger(L, idx) != 0)
                 {
                     w.Write(lua_tointegerx(L, idx, null));
+                    return;
                 }
+                var d = lua_tonumberx(L, idx, null);
+                // A float with an integral value in the 64-bit range packs as that integer, as in the C module.
+                if (d == Math.Floor(d) && d >= -9223372036854775808.0 && d < 9223372036854775808.0)
+                    w.Write((long)d);
+                else if ((float)d == d)
+                    w.Write((float)d);
                 else
-                {
-                    var d = lua_tonumberx(L, idx, null);
-                    var f = (float)d;
-                    if (f == d)
-                        w.Write(f);
-                    else
-                        w.Write(d);
-                }
+                    w.Write(d);
                 return;
             case LUA_TSTRING:
                 w.WriteString(LuaStack.ReadBytes(L, idx));
