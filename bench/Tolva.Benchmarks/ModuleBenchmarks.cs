@@ -44,9 +44,7 @@ public class ModuleBenchmarks
     public void Setup()
     {
         _env = new LuaEnv();
-        _env.AddBuildin("pb", BuiltinModules.Pb);
-        _env.AddBuildin("rapidjson", BuiltinModules.RapidJson);
-        _env.AddBuildin("cmsgpack", BuiltinModules.CMsgPack);
+        BuiltinModules.AddTo(_env);
         _env.Global.Set("schema", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Protos", "bench.pb")));
         if (!Equals(_env.DoString("return require('pb').load(schema)")[0], true))
             throw new InvalidOperationException("The benchmark schema did not load.");

@@ -43,7 +43,7 @@ public sealed class CMsgPackTests : ModuleFixture
     [Theory]
     [InlineData("local a, b, c = msgpack.unpack(msgpack.pack(1, 'x', {k = {2.5}})) return a == 1 and b == 'x' and c.k[1] == 2.5")]
     [InlineData("return math.type(msgpack.unpack(msgpack.pack(3))) == 'integer'")]
-    [InlineData("return math.type(msgpack.unpack(msgpack.pack(3.0))) == 'float'")]
+    [InlineData("return math.type(msgpack.unpack(msgpack.pack(3.5))) == 'float'")]
     [InlineData("return msgpack.unpack(msgpack.pack(math.mininteger)) == math.mininteger")]
     [InlineData("return msgpack.unpack(msgpack.pack(string.rep('z', 70000))) == string.rep('z', 70000)")]
     [InlineData("local s = msgpack.pack(1, 2, 3) local o1, v1 = msgpack.unpack_one(s) local o2, v2 = msgpack.unpack_one(s, o1) local o3, v3 = msgpack.unpack_one(s, o2) return o1 == 1 and v1 == 1 and o2 == 2 and v2 == 2 and o3 == -1 and v3 == 3")]

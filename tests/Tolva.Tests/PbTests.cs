@@ -12,13 +12,13 @@ public sealed class PbTests : ModuleFixture
     }
 
     [Theory]
-    [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'ann', id = 7 })) return p.name == 'ann' and p.id == 7 and p.email == nil")]
+    [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'ann', id = 7 })) return p.name == 'ann' and p.id == 7 and rawget(p, 'email') == nil and p.email == 'none'")]
     [InlineData("local p = pb.decode('.sample.Person', pb.encode('.sample.Person', { name = 'x', phones = {{ number = '1' }, { number = '2', color = 'BLUE' }} })) return #p.phones == 2 and p.phones[2].color == 'BLUE'")]
     [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', scores = {3, 1, 2} })) return table.concat(p.scores, ',') == '3,1,2'")]
     [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', counts = { a = 1, b = 2 } })) return p.counts.a == 1 and p.counts.b == 2")]
     [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', big = math.maxinteger, delta = -5, ratio = 0.25, active = true, blob = '\\0\\1' })) return p.big == math.maxinteger and p.delta == -5 and p.ratio == 0.25 and p.active and p.blob == '\\0\\1'")]
     [InlineData("local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', wrapped = { value = 9 } })) return p.wrapped.value == 9")]
-    [InlineData("local i = pb.decode('sample3.Item', pb.encode('sample3.Item', { id = 0, title = '', weights = {0.5}, kind = 'TOOL' })) return i.id == nil and i.weights[1] == 0.5 and i.kind == 'TOOL'")]
+    [InlineData("local i = pb.decode('sample3.Item', pb.encode('sample3.Item', { id = 0, title = '', weights = {0.5}, kind = 'TOOL' })) return i.id == 0 and i.title == '' and i.weights[1] == 0.5 and i.kind == 'TOOL'")]
     [InlineData("return pb.encode('sample3.Item', { id = 0, title = '' }) == ''")]
     [InlineData("return pb.tohex(pb.encode('sample.Phone', { number = 'ab' })) == '0A 02 61 62'")]
     public void Encode_and_decode_round_trip(string chunk) => Assert.Equal(true, Eval(chunk));
@@ -49,7 +49,7 @@ public sealed class PbTests : ModuleFixture
 
     [Theory]
     [InlineData("pb.option 'enum_as_value' local p = pb.decode('sample.Phone', pb.encode('sample.Phone', { color = 'BLUE' })) return p.color == 2")]
-    [InlineData("pb.option 'int64_as_string' local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', big = 12 })) return p.big == '#12'")]
+    [InlineData("pb.option 'int64_as_string' local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', big = 1 << 40 })) return p.big == '#1099511627776'")]
     [InlineData("pb.option 'int64_as_string' local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'x', huge = '#18446744073709551615' })) return p.huge == '#18446744073709551615'")]
     [InlineData("pb.option 'use_default_values' local p = pb.decode('sample.Phone', '') return p.color == 'GREEN' and p.number == '' and rawget(p, 'color') ~= nil")]
     [InlineData("pb.option 'use_default_metatable' local p = pb.decode('sample.Phone', '') return p.color == 'GREEN' and rawget(p, 'color') == nil")]
@@ -91,9 +91,9 @@ public sealed class PbTests : ModuleFixture
     [InlineData("pb.decode('sample.Nope', '')", "type 'sample.Nope' does not exists")]
     [InlineData("pb.encode('sample.Person', { name = 'x', id = 'seven' })", "integer expected for field 'id'")]
     [InlineData("pb.encode('sample.Phone', { color = 'PURPLE' })", "unknown enum value 'PURPLE'")]
-    [InlineData("pb.decode('sample.Person', '\\10\\200')", "invalid data for message 'sample.Person'")]
-    [InlineData("pb.decode('sample.Person', '\\16\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255')", "invalid data")]
-    [InlineData("pb.decode('sample.Person', '\\21\\1\\2\\3\\4')", "type mismatch for field 'id'")]
+    [InlineData("pb.decode('sample.Person', '\\10\\200')", "invalid bytes length at offset 2")]
+    [InlineData("pb.decode('sample.Person', '\\16\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('sample.Person', '\\21\\1\\2\\3\\4')", "type mismatch for field 'id' at offset 2, varint expected for type int32, got 32bit")]
     [InlineData("pb.option('no_such_option')", "invalid option 'no_such_option'")]
     public void Bad_input_raises_a_Lua_error(string chunk, string message)
     {

@@ -1,117 +1,131 @@
 using System;
+using System.Globalization;
 
 namespace Tolva.Modules.RapidJson;
 
 /// <summary>
-/// The C module's parse error texts ("Invalid value. (3)": the reason and the byte offset), found again
-/// from where the reader stopped: the reader fails inside the token after its last good one, so one token
-/// with the separators before it is all that has to be looked at.
+/// The C module's parse error texts ("Invalid value. (3)": the reason and the byte offset). System.Text.Json
+/// only says that a text is bad; when it does, this scan of the text, which follows the C module's parser
+/// step by step, finds the first fault the way that parser reports it.
 /// </summary>
 internal static class JsonParseError
 {
-    /// <summary>What the text may hold after the reader's last good token.</summary>
-    internal enum Expect
+    private sealed class Fault(string reason, int offset) : Exception(reason)
     {
-        Value,
-        ValueOrEndArray,
-        NameOrEndObject,
-        CommaOrEndArray,
-        CommaOrEndObject,
-        End,
+        public int Offset { get; } = offset;
     }
 
-    internal static string Describe(ReadOnlySpan<byte> s, int pos, Expect expect)
+    /// <summary>The text of the first fault in <paramref name="s"/>; "Unspecific syntax error." when the scan finds none.</summary>
+    internal static string Describe(ReadOnlySpan<byte> s)
     {
-        var (reason, offset) = Find(s, pos, expect);
-        return reason + " (" + offset.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
-    }
-
-    private static (string, int) Find(ReadOnlySpan<byte> s, int p, Expect expect)
-    {
-        p = SkipSpace(s, p);
-        switch (expect)
+        try
         {
-            case Expect.End:
-                return p >= s.Length ? ("Unspecific syntax error.", p) : ("The document root must not be followed by other values.", p);
-            case Expect.ValueOrEndArray when p < s.Length && s[p] == ']':
-            case Expect.NameOrEndObject when p < s.Length && s[p] == '}':
-                return ("Unspecific syntax error.", p);
-            case Expect.NameOrEndObject:
-                return Member(s, p);
-            case Expect.CommaOrEndArray:
-            case Expect.CommaOrEndObject:
-                var array = expect == Expect.CommaOrEndArray;
-                if (p >= s.Length || s[p] != ',')
-                    return (array ? "Missing a comma or ']' after an array element." : "Missing a comma or '}' after an object member.", p);
-                p = SkipSpace(s, p + 1);
-                return array ? Value(s, p) : Member(s, p);
-            default:
-                if (p >= s.Length && expect == Expect.Value && SkipSpace(s, 0) >= s.Length)
-                    return ("The document is empty.", p);
-                return Value(s, p);
+            var p = SkipSpace(s, 0);
+            if (p >= s.Length)
+                throw new Fault("The document is empty.", p);
+            p = SkipSpace(s, Value(s, p, 0));
+            if (p < s.Length)
+                throw new Fault("The document root must not be followed by other values.", p);
+            return Format("Unspecific syntax error.", 0);
+        }
+        catch (Fault f)
+        {
+            return Format(f.Message, f.Offset);
         }
     }
 
-    private static (string, int) Member(ReadOnlySpan<byte> s, int p)
-    {
-        if (p >= s.Length || s[p] != '"')
-            return ("Missing a name for object member.", p);
-        var (error, end) = String(s, p);
-        if (error is not null)
-            return (error, end);
-        p = SkipSpace(s, end);
-        if (p >= s.Length || s[p] != ':')
-            return ("Missing a colon after a name of object member.", p);
-        return Value(s, SkipSpace(s, p + 1));
-    }
+    internal static string Format(string reason, long offset) => reason + " (" + offset.ToString(CultureInfo.InvariantCulture) + ")";
 
-    private static (string, int) Value(ReadOnlySpan<byte> s, int p)
+    // Each step returns the offset after what it read.
+    private static int Value(ReadOnlySpan<byte> s, int p, int depth)
     {
         if (p >= s.Length)
-            return ("Invalid value.", p);
-        switch (s[p])
+            throw new Fault("Invalid value.", p);
+        return s[p] switch
         {
-            case (byte)'"':
-                return String(s, p) is ({ } error, var at) ? (error, at) : ("Unspecific syntax error.", p);
-            case (byte)'t':
-                return Literal(s, p, "true"u8);
-            case (byte)'f':
-                return Literal(s, p, "false"u8);
-            case (byte)'n':
-                return Literal(s, p, "null"u8);
-            case (byte)'-':
-            case >= (byte)'0' and <= (byte)'9':
-                return Number(s, p);
-            default:
-                return ("Invalid value.", p);
+            (byte)'n' => Literal(s, p, "null"u8),
+            (byte)'t' => Literal(s, p, "true"u8),
+            (byte)'f' => Literal(s, p, "false"u8),
+            (byte)'"' => String(s, p),
+            (byte)'{' => Object(s, p, depth + 1),
+            (byte)'[' => Array(s, p, depth + 1),
+            _ => Number(s, p),
+        };
+    }
+
+    private static int Object(ReadOnlySpan<byte> s, int p, int depth)
+    {
+        CheckDepth(depth, p);
+        p = SkipSpace(s, p + 1);
+        if (p < s.Length && s[p] == '}')
+            return p + 1;
+        while (true)
+        {
+            if (p >= s.Length || s[p] != '"')
+                throw new Fault("Missing a name for object member.", p);
+            p = SkipSpace(s, String(s, p));
+            if (p >= s.Length || s[p] != ':')
+                throw new Fault("Missing a colon after a name of object member.", p);
+            p = SkipSpace(s, Value(s, SkipSpace(s, p + 1), depth));
+            if (p < s.Length && s[p] == ',')
+                p = SkipSpace(s, p + 1);
+            else if (p < s.Length && s[p] == '}')
+                return p + 1;
+            else
+                throw new Fault("Missing a comma or '}' after an object member.", p);
         }
     }
 
-    private static (string, int) Literal(ReadOnlySpan<byte> s, int p, ReadOnlySpan<byte> word)
+    private static int Array(ReadOnlySpan<byte> s, int p, int depth)
+    {
+        CheckDepth(depth, p);
+        p = SkipSpace(s, p + 1);
+        if (p < s.Length && s[p] == ']')
+            return p + 1;
+        while (true)
+        {
+            p = SkipSpace(s, Value(s, p, depth));
+            if (p < s.Length && s[p] == ',')
+                p = SkipSpace(s, p + 1);
+            else if (p < s.Length && s[p] == ']')
+                return p + 1;
+            else
+                throw new Fault("Missing a comma or ']' after an array element.", p);
+        }
+    }
+
+    // Deeper than the reader goes: the C module has no such limit, so this is ours.
+    private static void CheckDepth(int depth, int p)
+    {
+        if (depth > 1000)
+            throw new Fault("Terminate parsing due to Handler error.", p);
+    }
+
+    private static int Literal(ReadOnlySpan<byte> s, int p, ReadOnlySpan<byte> word)
     {
         for (var i = 0; i < word.Length; i++)
         {
             if (p + i >= s.Length || s[p + i] != word[i])
-                return ("Invalid value.", p + i);
+                throw new Fault("Invalid value.", p + i);
         }
-        return ("Unspecific syntax error.", p + word.Length);
+        return p + word.Length;
     }
 
-    private static (string, int) Number(ReadOnlySpan<byte> s, int p)
+    private static int Number(ReadOnlySpan<byte> s, int p)
     {
         if (s[p] == '-')
             p++;
         if (p >= s.Length || !IsDigit(s[p]))
-            return ("Invalid value.", p);
-        while (p < s.Length && IsDigit(s[p]))
+            throw new Fault("Invalid value.", p);
+        if (s[p] == '0')
             p++;
+        else
+            p = Digits(s, p);
         if (p < s.Length && s[p] == '.')
         {
-            p++;
-            if (p >= s.Length || !IsDigit(s[p]))
-                return ("Miss fraction part in number.", p);
-            while (p < s.Length && IsDigit(s[p]))
-                p++;
+            if (p + 1 >= s.Length || !IsDigit(s[p + 1]))
+                throw new Fault("Miss fraction part in number.", p + 1);
+            p = Digits(s, p + 1);
         }
         if (p < s.Length && s[p] is (byte)'e' or (byte)'E')
         {
@@ -119,52 +133,61 @@ internal static class JsonParseError
             if (p < s.Length && s[p] is (byte)'+' or (byte)'-')
                 p++;
             if (p >= s.Length || !IsDigit(s[p]))
-                return ("Miss exponent in number.", p);
+                throw new Fault("Miss exponent in number.", p);
+            p = Digits(s, p);
         }
-        return ("Number too big to be stored in double.", p);
+        return p;
     }
 
-    /// <summary>The error in the string starting at <paramref name="p"/>, or null and the offset after it.</summary>
-    private static (string?, int) String(ReadOnlySpan<byte> s, int p)
+    private static int Digits(ReadOnlySpan<byte> s, int p)
+    {
+        while (p < s.Length && IsDigit(s[p]))
+            p++;
+        return p;
+    }
+
+    // Escape faults are reported at their backslash, as the C module does.
+    private static int String(ReadOnlySpan<byte> s, int p)
     {
         p++;
         while (true)
         {
             if (p >= s.Length)
-                return ("Missing a closing quotation mark in string.", p);
+                throw new Fault("Missing a closing quotation mark in string.", p);
             var b = s[p];
             if (b == '"')
-                return (null, p + 1);
-            if (b < 0x20)
-                return (b == 0 ? "Missing a closing quotation mark in string." : "Invalid encoding in string.", p);
+                return p + 1;
             if (b == '\\')
             {
-                if (p + 1 >= s.Length)
-                    return ("Missing a closing quotation mark in string.", p + 1);
-                var c = s[p + 1];
-                if (c == 'u')
+                var escape = p;
+                var e = p + 1 < s.Length ? s[p + 1] : (byte)0;
+                if ("\"\\/bfnrt"u8.IndexOf(e) >= 0)
                 {
-                    if (!Hex4(s, p + 2, out var unit))
-                        return ("Incorrect hex digit after \\u escape in string.", p + 2);
-                    p += 6;
-                    if (unit is >= 0xD800 and <= 0xDBFF)
-                    {
-                        if (p + 1 >= s.Length || s[p] != '\\' || s[p + 1] != 'u' || !Hex4(s, p + 2, out var low) || low is < 0xDC00 or > 0xDFFF)
-                            return ("The surrogate pair in string is invalid.", p);
-                        p += 6;
-                    }
+                    p += 2;
                     continue;
                 }
-                if ("\"\\/bfnrt"u8.IndexOf(c) < 0)
-                    return ("Invalid escape character in string.", p + 1);
-                p += 2;
+                if (e != 'u')
+                    throw new Fault("Invalid escape character in string.", escape);
+                var unit = Hex4(s, p + 2, escape);
+                p += 6;
+                if (unit is >= 0xD800 and <= 0xDBFF)
+                {
+                    if (p + 1 >= s.Length || s[p] != '\\' || s[p + 1] != 'u')
+                        throw new Fault("The surrogate pair in string is invalid.", escape);
+                    var low = Hex4(s, p + 2, escape);
+                    if (low is < 0xDC00 or > 0xDFFF)
+                        throw new Fault("The surrogate pair in string is invalid.", escape);
+                    p += 6;
+                }
                 continue;
             }
+            if (b < 0x20)
+                throw new Fault(b == 0 ? "Missing a closing quotation mark in string." : "Invalid encoding in string.", p);
             if (b >= 0x80)
             {
-                var n = Utf8Length(s[p..]);
-                if (n == 0)
-                    return ("Invalid encoding in string.", p);
+                // Our reader wants UTF-8 inside strings.
+                if (System.Text.Rune.DecodeFromUtf8(s[p..], out _, out var n) != System.Buffers.OperationStatus.Done)
+                    throw new Fault("Invalid encoding in string.", p);
                 p += n;
                 continue;
             }
@@ -172,29 +195,22 @@ internal static class JsonParseError
         }
     }
 
-    private static int Utf8Length(ReadOnlySpan<byte> s) =>
-        System.Text.Rune.DecodeFromUtf8(s, out _, out var n) == System.Buffers.OperationStatus.Done ? n : 0;
-
-    private static bool Hex4(ReadOnlySpan<byte> s, int p, out int value)
+    private static int Hex4(ReadOnlySpan<byte> s, int p, int escape)
     {
-        value = 0;
-        if (p + 4 > s.Length)
-            return false;
+        var value = 0;
         for (var i = 0; i < 4; i++)
         {
-            var c = s[p + i];
+            var c = p + i < s.Length ? s[p + i] : (byte)0;
             var d = c switch
             {
                 >= (byte)'0' and <= (byte)'9' => c - '0',
                 >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
                 >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-                _ => -1,
+                _ => throw new Fault("Incorrect hex digit after \\u escape in string.", escape),
             };
-            if (d < 0)
-                return false;
             value = (value << 4) | d;
         }
-        return true;
+        return value;
     }
 
     private static bool IsDigit(byte b) => b is >= (byte)'0' and <= (byte)'9';

@@ -1,6 +1,5 @@
 using System;
 using System.Text.Json;
-using Json.Pointer;
 using Json.Schema;
 using Tolva.Translation;
 using static Tolva.Native.LuaNative;
@@ -125,10 +124,18 @@ internal static unsafe partial class RapidJsonModule
         lua_remove(L, -2);
     }
 
-    private static JsonPointer CheckPointer(nint L, int idx)
+    /// <summary>The reference tokens of a JSON pointer ("/a/0", "" for the root), "~1" and "~0" unescaped.</summary>
+    private static string[] CheckPointer(nint L, int idx)
     {
         var text = ModuleFunctions.CheckString(L, idx);
-        return JsonPointer.TryParse(text, out var pointer) ? pointer : throw new LuaException($"invalid JSON pointer '{text}'");
+        if (text.Length == 0)
+            return [];
+        if (text[0] != '/' || System.Text.RegularExpressions.Regex.IsMatch(text, "~[^01]|~$"))
+            throw new LuaException($"invalid JSON pointer '{text}'");
+        var tokens = text[1..].Split('/');
+        for (var i = 0; i < tokens.Length; i++)
+            tokens[i] = tokens[i].Replace("~1", "/", StringComparison.Ordinal).Replace("~0", "~", StringComparison.Ordinal);
+        return tokens;
     }
 
     // get(pointer [, default]): a copy of the value there, or the default.
@@ -138,9 +145,9 @@ internal static unsafe partial class RapidJsonModule
         var pointer = CheckPointer(L, 2);
         lua_settop(L, 3);
         PushRoot(L, doc);
-        for (var i = 0; i < pointer.SegmentCount; i++)
+        for (var i = 0; i < pointer.Length; i++)
         {
-            var segment = pointer[i].ToString();
+            var segment = pointer[i];
             if (lua_type(L, -1) != LUA_TTABLE || !PushMemberKey(L, -1, segment, forWrite: false))
             {
                 lua_pushvalue(L, 3);
@@ -167,10 +174,10 @@ internal static unsafe partial class RapidJsonModule
         var state = StateOf(L);
         doc.Holder.PushTo(L);
         lua_pushinteger(L, 1);
-        for (var i = 0; i < pointer.SegmentCount; i++)
+        for (var i = 0; i < pointer.Length; i++)
         {
             // Stack: ..., container, key. Descend into container[key], making it a container when it is not one.
-            var segment = pointer[i].ToString();
+            var segment = pointer[i];
             lua_pushvalue(L, -1);
             lua_rawget(L, -3);
             var wantArray = segment == "-" || IsIndex(segment, out _);

@@ -44,9 +44,6 @@ internal static unsafe partial class RapidJsonModule
         public int ObjectMeta;
         public int ArrayMeta;
         public readonly JsonTextWriter Writer = new();
-
-        // Per decoding depth: whether the open container is an object, to name what a failed read expected.
-        public readonly bool[] InObject = new bool[MaxDecodeDepth + 2];
     }
 
     private static State StateOf(nint L) => LuaEnv.FromState(L).ModuleState<State>();
@@ -110,23 +107,16 @@ internal static unsafe partial class RapidJsonModule
             error = string.Empty;
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string the reader took but cannot turn into text (a broken surrogate pair).
             lua_settop(L, top);
-            error = e.Message.StartsWith("Number too big", StringComparison.Ordinal) ? e.Message : JsonParseError.Describe(bytes, (int)reader.BytesConsumed, Expected(ref reader, state));
+            error = e is NumberTooBigException big ? big.Message : JsonParseError.Describe(bytes);
             return false;
         }
     }
 
-    private static JsonParseError.Expect Expected(ref Utf8JsonReader reader, State state) => reader.TokenType switch
-    {
-        JsonTokenType.None => JsonParseError.Expect.Value,
-        JsonTokenType.StartArray => JsonParseError.Expect.ValueOrEndArray,
-        JsonTokenType.StartObject => JsonParseError.Expect.NameOrEndObject,
-        JsonTokenType.PropertyName => JsonParseError.Expect.Value,
-        _ when reader.CurrentDepth == 0 => JsonParseError.Expect.End,
-        _ => state.InObject[reader.CurrentDepth] ? JsonParseError.Expect.CommaOrEndObject : JsonParseError.Expect.CommaOrEndArray,
-    };
+    private sealed class NumberTooBigException(long offset) : JsonException(JsonParseError.Format("Number too big to be stored in double.", offset));
 
     private static void PushValue(nint L, ref Utf8JsonReader reader, State state)
     {
@@ -134,7 +124,6 @@ internal static unsafe partial class RapidJsonModule
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                state.InObject[reader.CurrentDepth + 1] = true;
                 lua_createtable(L, 0, 0);
                 lua_rawgeti(L, LUA_REGISTRYINDEX, state.ObjectMeta);
                 lua_setmetatable(L, -2);
@@ -147,7 +136,6 @@ internal static unsafe partial class RapidJsonModule
                 }
                 return;
             case JsonTokenType.StartArray:
-                state.InObject[reader.CurrentDepth + 1] = false;
                 lua_createtable(L, 0, 0);
                 lua_rawgeti(L, LUA_REGISTRYINDEX, state.ArrayMeta);
                 lua_setmetatable(L, -2);
@@ -167,7 +155,7 @@ internal static unsafe partial class RapidJsonModule
                 else if (reader.TryGetDouble(out var d) && double.IsFinite(d))
                     lua_pushnumber(L, d);
                 else
-                    throw new JsonException($"Number too big to be stored in double. ({reader.TokenStartIndex})");
+                    throw new NumberTooBigException(reader.TokenStartIndex);
                 return;
             case JsonTokenType.True:
                 lua_pushboolean(L, 1);
