@@ -167,6 +167,8 @@ public sealed class PbTests : ModuleFixture
     [InlineData("pb.option 'enable_enchooks' pb.encode_hook('sample.Color', function(v) return v:upper() end) return pb.decode('sample.Phone', pb.encode('sample.Phone', { color = 'blue' })).color", "BLUE")]
     [InlineData("pb.encode_hook('sample.Phone', function(t) return { number = t.n } end) return tostring(rawget(pb.decode('sample.Phone', pb.encode('sample.Phone', { n = '42' })), 'number'))", "nil")]
     [InlineData("pb.option 'enable_enchooks' local f = function(t) return t end pb.encode_hook('sample.Phone', f) return tostring(pb.encode_hook('sample.Phone', nil) == f) .. tostring(pb.encode_hook('sample.Phone'))", "truenil")]
+    [InlineData("pb.option 'enable_hooks' pb.hook('sample.Phone', function(t) t.inner = #pb.decode('sample3.Item', pb.encode('sample3.Item', { title = string.rep('z', 40) })).title return t end) local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'n', phones = {{ number = 'a' }, { number = 'b' }} })) return p.phones[1].number .. p.phones[2].number .. p.phones[2].inner .. p.name", "ab40n")]
+    [InlineData("pb.option 'enable_enchooks' pb.encode_hook('sample.Phone', function(t) return { number = t.number .. #pb.encode('sample3.Item', { title = 'xyz' }) } end) local p = pb.decode('sample.Person', pb.encode('sample.Person', { name = 'n', phones = {{ number = 'a' }, { number = 'b' }} })) return p.phones[1].number .. p.phones[2].number .. p.name", "a5b5n")]
     public void Hooks_run_on_messages_and_enums_when_enabled(string chunk, string expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]

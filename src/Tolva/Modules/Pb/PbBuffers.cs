@@ -183,14 +183,9 @@ internal static class PbBuffers
         var (start, pos, end) = slice.Current;
         if (lua_type(L, 2) is LUA_TNONE or LUA_TNIL)
         {
-            var before = pos;
-            var top = lua_gettop(L);
-            LuaStack.PushString(L, "s");
-            PbPack.Unpack(L, slice.Data, start, end, ref pos, top + 1);
-            lua_settop(L, top);
-            var length = pos - before - LengthPrefixSize(slice.Data, before);
+            var (s, e) = PbPack.ReadLengthDelimited(slice.Data, start, end, ref pos);
             slice.Current = (start, pos, end);
-            slice.Levels.Add((pos - length, pos - length, pos));
+            slice.Levels.Add((s, s, e));
         }
         else
         {
@@ -199,14 +194,6 @@ internal static class PbBuffers
         }
         lua_settop(L, 1);
         return 1;
-    }
-
-    private static int LengthPrefixSize(byte[] data, int pos)
-    {
-        var n = 1;
-        while ((data[pos + n - 1] & 0x80) != 0)
-            n++;
-        return n;
     }
 
     private static int SliceLeave(nint L)

@@ -20,8 +20,38 @@ internal static unsafe partial class PbCodec
             lua_pushvalue(L, into);
         else
             lua_createtable(L, 0, type.Fields.InFieldNumberOrder().Count);
-        var bytes = data.ToArray();
-        DecodeInto(L, bytes, 0, bytes.Length, type, state, 0);
+        // A hook may decode again while this decode still reads its data: only the outermost uses the kept buffer.
+        var copy = LuaEnv.FromState(L).ModuleState<InputCopy>();
+        if (copy.InUse)
+        {
+            DecodeInto(L, data.ToArray(), 0, data.Length, type, state, 0);
+            return;
+        }
+        copy.InUse = true;
+        try
+        {
+            DecodeInto(L, copy.Hold(data), 0, data.Length, type, state, 0);
+        }
+        finally
+        {
+            copy.InUse = false;
+        }
+    }
+
+    /// <summary>The data being decoded, copied out of the Lua string into a buffer kept for the next decode.</summary>
+    private sealed class InputCopy
+    {
+        private byte[] _buffer = new byte[256];
+
+        public bool InUse;
+
+        public byte[] Hold(ReadOnlySpan<byte> data)
+        {
+            if (data.Length > _buffer.Length)
+                _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
+            data.CopyTo(_buffer);
+            return _buffer;
+        }
     }
 
     private static void DecodeInto(nint L, byte[] data, int start, int end, MessageDescriptor type, PbState state, int depth)
@@ -150,10 +180,7 @@ internal static unsafe partial class PbCodec
         var valueAt = start + (int)(input.Position - origin);
         input.SkipLastField();
         var end = start + (int)(input.Position - origin);
-        var prefix = 1;
-        while ((data[valueAt + prefix - 1] & 0x80) != 0)
-            prefix++;
-        return (valueAt + prefix, end);
+        return (valueAt + PbPack.VarintSize(data, valueAt), end);
     }
 
     // The list (or map) table of a repeated field, made on first use; left on top.
@@ -389,8 +416,11 @@ internal static unsafe partial class PbCodec
         var arrays = values || state.DecodeDefaultArray;
         if (!values && !arrays && !state.DecodeDefaultMessage)
             return;
-        foreach (var field in type.Fields.InFieldNumberOrder())
+        var fields = type.Fields.InFieldNumberOrder();
+        for (var i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
+
             // A oneof member (and a proto3 optional field) is absent when not sent: a default would say it was.
             if (field.ContainingOneof is not null)
                 continue;

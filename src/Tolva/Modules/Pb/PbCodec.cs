@@ -18,6 +18,8 @@ internal static unsafe partial class PbCodec
     {
         private readonly List<PbWriter> _levels = new();
 
+        public bool InUse;
+
         public PbWriter At(int level)
         {
             while (_levels.Count <= level)
@@ -33,10 +35,20 @@ internal static unsafe partial class PbCodec
     /// <summary>The encoding of the table at <paramref name="idx"/>; valid until the next encode in this environment.</summary>
     internal static ReadOnlySpan<byte> Encode(nint L, int idx, MessageDescriptor type, PbState state)
     {
-        var writers = LuaEnv.FromState(L).ModuleState<Writers>();
-        var output = writers.At(0);
-        EncodeMessage(L, lua_absindex(L, idx), type, state, output, writers, 0);
-        return output.Written;
+        // An encode hook may encode again while this encode is under way: only the outermost uses the kept writers.
+        var kept = LuaEnv.FromState(L).ModuleState<Writers>();
+        var writers = kept.InUse ? new Writers() : kept;
+        writers.InUse = true;
+        try
+        {
+            var output = writers.At(0);
+            EncodeMessage(L, lua_absindex(L, idx), type, state, output, writers, 0);
+            return output.Written;
+        }
+        finally
+        {
+            writers.InUse = false;
+        }
     }
 
     private static void EncodeMessage(nint L, int idx, MessageDescriptor type, PbState state, PbWriter output, Writers writers, int depth)
@@ -49,8 +61,11 @@ internal static unsafe partial class PbCodec
             idx = RunHook(L, idx, hook);
         if (lua_type(L, idx) != LUA_TTABLE)
             throw new LuaException($"table expected for message '{type.FullName}', got {LuaStack.TypeName(L, idx)}");
-        foreach (var field in type.Fields.InFieldNumberOrder())
+        // An indexed walk: foreach over the field list would allocate its enumerator on every message.
+        var fields = type.Fields.InFieldNumberOrder();
+        for (var i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
             var top = lua_gettop(L);
             var oneof = field.RealContainingOneof;
             var selected = oneof is not null && IsSelected(L, idx, oneof, field);

@@ -224,6 +224,36 @@ internal static class PbPack
         return pos + (int)(input.Position - before);
     }
 
+    /// <summary>The range of the length-delimited value at <paramref name="pos"/>, moving past it; raises when it is cut short.</summary>
+    internal static (int Start, int End) ReadLengthDelimited(byte[] data, int start, int end, ref int pos)
+    {
+        var input = new CodedInputStream(data, pos, end - pos);
+        var before = input.Position;
+        int length;
+        try
+        {
+            length = input.ReadLength();
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            throw new LuaException($"invalid bytes length at offset {pos - start + 1}");
+        }
+        var s = pos + (int)(input.Position - before);
+        if (length < 0 || length > end - s)
+            throw new LuaException($"invalid bytes length: {length} (at offset {pos - start + 1})");
+        pos = s + length;
+        return (s, pos);
+    }
+
+    /// <summary>The number of bytes of the varint at <paramref name="pos"/> (which is known to be whole).</summary>
+    internal static int VarintSize(byte[] data, int pos)
+    {
+        var n = 1;
+        while ((data[pos + n - 1] & 0x80) != 0)
+            n++;
+        return n;
+    }
+
     internal static long Integer(nint L, int idx)
     {
         if (PbCodec.TryInt64(L, idx, out var v))

@@ -130,12 +130,22 @@ internal static unsafe partial class RapidJsonModule
         var text = ModuleFunctions.CheckString(L, idx);
         if (text.Length == 0)
             return [];
-        if (text[0] != '/' || System.Text.RegularExpressions.Regex.IsMatch(text, "~[^01]|~$"))
+        if (text[0] != '/' || !EscapesValid(text))
             throw new LuaException($"invalid JSON pointer '{text}'");
         var tokens = text[1..].Split('/');
         for (var i = 0; i < tokens.Length; i++)
             tokens[i] = tokens[i].Replace("~1", "/", StringComparison.Ordinal).Replace("~0", "~", StringComparison.Ordinal);
         return tokens;
+    }
+
+    private static bool EscapesValid(string pointer)
+    {
+        for (var i = pointer.IndexOf('~', StringComparison.Ordinal); i >= 0; i = pointer.IndexOf('~', i + 1))
+        {
+            if (i + 1 >= pointer.Length || pointer[i + 1] is not ('0' or '1'))
+                return false;
+        }
+        return true;
     }
 
     // get(pointer [, default]): a copy of the value there, or the default.

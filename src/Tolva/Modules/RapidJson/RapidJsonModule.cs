@@ -32,7 +32,9 @@ namespace Tolva.Modules.RapidJson;
 /// and <c>SchemaValidator(sd)</c> with <c>validate(doc)</c>: true, or false and the failed keyword with the
 /// document pointer, on JsonSchema.Net.</item>
 /// </list>
-/// Not offered: the C module's SAX-style reader and writer objects, which scripts of this game do not use.
+/// Where this module differs: System.Text.Json's reader wants UTF-8 inside strings, so text that is not UTF-8
+/// fails to decode ("Invalid encoding in string.") where the C module passes the bytes through; and decoding stops
+/// at 1000 levels of nesting, where the C module has no limit.
 /// </summary>
 internal static unsafe partial class RapidJsonModule
 {
