@@ -73,8 +73,8 @@ internal static unsafe class PbModule
 
     private static MessageDescriptor CheckMessage(nint L, int idx, PbState state)
     {
-        var name = ModuleFunctions.CheckString(L, idx);
-        return state.FindMessage(name) ?? throw new LuaException($"type '{name}' does not exists");
+        var name = ModuleFunctions.CheckBytes(L, idx);
+        return state.FindMessage(name) ?? throw new LuaException($"type '{ModuleFunctions.Encoding.GetString(name)}' does not exists");
     }
 
     // clear(): every type; clear(type): that type; clear(type, field): one field of it.

@@ -69,6 +69,19 @@ internal sealed class PbState
 
     internal MessageDescriptor? FindMessage(string name) => _messages.TryGetValue(Normalize(name), out var m) ? m : null;
 
+    /// <summary>The message type named by UTF-8 text, found without making a string (encode and decode look one up per call).</summary>
+    internal MessageDescriptor? FindMessage(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > 256)
+            return FindMessage(System.Text.Encoding.UTF8.GetString(utf8));
+        Span<char> chars = stackalloc char[256];
+        var n = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+        ReadOnlySpan<char> name = chars[..n];
+        if (name.StartsWith('.'))
+            name = name[1..];
+        return _messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var m) ? m : null;
+    }
+
     internal EnumDescriptor? FindEnum(string name) => _enums.TryGetValue(Normalize(name), out var e) ? e : null;
 
     internal bool IsProto3(MessageDescriptor m) => _proto3Files.Contains(m.File.Name);
