@@ -132,4 +132,20 @@ public sealed class CMsgPackTests : ModuleFixture
             """);
         Assert.True(r[0] is long cuts && cuts > 60, $"{r[0]}");
     }
+
+    [Fact]
+    public void Garbage_bytes_unpack_or_raise_one_of_the_two_messages()
+    {
+        var r = Env.DoString("""
+            local seed = 5
+            for i = 1, 400 do
+              local bytes = {}
+              for k = 1, i % 19 + 1 do seed = (seed * 1103515245 + 12345) % 2147483648 bytes[k] = string.char(seed % 256) end
+              local ok, err = pcall(msgpack.unpack, table.concat(bytes))
+              if not ok and not (err:find('Missing bytes in input.', 1, true) or err:find('Bad data format in input.', 1, true)) then return err end
+            end
+            return 'ok'
+            """);
+        Assert.Equal("ok", r[0]);
+    }
 }
