@@ -76,6 +76,7 @@ public static class Program
             Input = window,
             HookAssemblies = new[] { typeof(Program).Assembly, typeof(Brindor.Objects.GameGlobal).Assembly },
         });
+        using var signals = new SignalQuit(player.Context);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)
