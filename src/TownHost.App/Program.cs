@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Raylib;
@@ -32,8 +33,18 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.Scene is { } scene && !SceneNames().Contains(scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'; the scenes are {string.Join(", ", SceneNames())}.");
+            return 2;
+        }
         if (options.DataDir is not null)
             Application.persistentDataPath = options.DataDir;
+        if (DataFolder.Problem(Application.persistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine((options.DataDir is null ? "The data folder " : "--data-dir: ") + problem);
+            return 2;
+        }
         VekSdk.Configure(VekSettings.FromArgs(options.SdkArgs));
         RaylibHost? window = null;
         try
@@ -57,6 +68,10 @@ public static class Program
             VekSdk.Shutdown();
         }
     }
+
+    /// <summary>The scenes <c>--scene</c> can name: the code-built demo and the scene documents of the content.</summary>
+    public static IReadOnlyList<string> SceneNames() =>
+        ContentScenes.Names().Append(DemoScene.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
 
     private static RaylibHostOptions WindowOptions(AppOptions o) => new()
     {

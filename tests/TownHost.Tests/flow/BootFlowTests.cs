@@ -250,6 +250,29 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void An_asset_system_start_that_throws_is_an_init_error_and_the_game_goes_on()
+    {
+        using var rig = new BootRig(beforeBoot: r =>
+        {
+            // The fetched setting's folder cannot be made: a file stands where it should go.
+            var file = Path.Combine(r.Player.DataFolder, "not-a-folder");
+            File.WriteAllText(file, string.Empty);
+            AAS.pathRemoteSetting = Path.Combine(file, "AAS", "AASSetting.json");
+        });
+        PassInit(rig);
+        PassDelay(rig);
+
+        // The loader still starts on the packaged setting, so the play scene loads and the Lua game runs.
+        WaitForPlay(rig);
+        Assert.True(AASManager.Instance!.hasInitError);
+        Assert.Contains("AASMananger Init Error:" + AASManager.InitFailedPhase, rig.Messages(LogType.Error));
+        Assert.Contains("资源管理器初始化失败", rig.ToastHistory);
+        Assert.Contains(rig.Messages(LogType.Exception), m => m.Contains("not-a-folder", StringComparison.Ordinal));
+        Assert.Null(rig.OpenBox);
+        AssertLuaTicks(rig);
+    }
+
+    [Fact]
     public void A_play_scene_that_does_not_load_is_logged_and_told()
     {
         using var rig = new BootRig(
