@@ -112,10 +112,12 @@ public sealed class LoopbackContentServer : IDisposable
         }
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = body.Length;
-        if (faulty && Faults.Truncate)
+        if (faulty && (Faults.Truncate || Faults.StallHalfway))
         {
             await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            if (Faults.StallHalfway)
+                await Task.WhenAny(Faults.HeldTask, Task.Delay(Timeout.Infinite, _stopping.Token), Task.Delay(Timeout.Infinite, context.RequestAborted)).ConfigureAwait(false);
             context.Abort();
             return;
         }

@@ -445,7 +445,7 @@ public static class ContentBuild
             Location(AssetLoader.MainCatalogRemoteHashKey, remoteRoot + "/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             Location(AssetLoader.MainCatalogCacheHashKey, "{PersistentPath}/AASCatalogs/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             w.WriteEndArray();
-            w.WriteNumber("downloadTimeout", 120);
+            w.WriteNumber("downloadTimeout", 30);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

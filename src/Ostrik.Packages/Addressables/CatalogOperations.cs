@@ -63,7 +63,7 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
             throw Report($"The asset loader's settings {path} are not valid JSON: {e.Message}", e);
         }
         if (settings.downloadTimeout > 0)
-            Downloader.timeoutSeconds = settings.downloadTimeout;
+            Downloader.idleTimeoutSeconds = settings.downloadTimeout;
         var byKey = new Dictionary<string, ResourceLocationData>(StringComparer.Ordinal);
         foreach (var l in settings.catalogLocations)
         {

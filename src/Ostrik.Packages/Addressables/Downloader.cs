@@ -24,8 +24,11 @@ public static class Downloader
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Seconds a transfer may take before it fails; 0 or less waits as long as it takes.</summary>
-    public static float timeoutSeconds { get; set; } = 120f;
+    /// <summary>
+    /// Seconds a transfer may go without a byte arriving (the answer's headers count) before it fails; 0 or less
+    /// waits as long as it takes. A slow transfer that keeps making progress is never cut off.
+    /// </summary>
+    public static float idleTimeoutSeconds { get; set; } = 30f;
 
     public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
@@ -34,10 +37,11 @@ public static class Downloader
     {
         if (!ResourcePath.IsRemote(url))
             return await ReadLocalAsync(url, maxBytes, cancel).ConfigureAwait(false);
-        using var timeout = WithTimeout(cancel);
+        using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
         {
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
                 throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var announced = response.Content.Headers.ContentLength;
@@ -51,6 +55,7 @@ public static class Downloader
                 int n;
                 while ((n = await body.ReadAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false)) > 0)
                 {
+                    timeout.Arrived(n);
                     if (ms.Length + n > maxBytes)
                         throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
                     ms.Write(buffer, 0, n);
@@ -66,7 +71,7 @@ public static class Downloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be fetched: {Reason(e, timeout)}", e);
+            throw new AssetOperationException($"{url} could not be fetched: {timeout.Reason(e)}", e);
         }
     }
 
@@ -97,10 +102,11 @@ public static class Downloader
         ArgumentNullException.ThrowIfNull(received);
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
         var tmp = finalPath + ".part";
-        using var timeout = WithTimeout(cancel);
+        using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
         {
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
                 throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -117,6 +123,7 @@ public static class Downloader
                     var n = await body.ReadAsync(current.AsMemory(), timeout.Token).ConfigureAwait(false);
                     while (n > 0)
                     {
+                        timeout.Arrived(n);
                         total += n;
                         if (expectedSize > 0 && total > expectedSize)
                             throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
@@ -154,7 +161,7 @@ public static class Downloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be downloaded: {Reason(e, timeout)}", e);
+            throw new AssetOperationException($"{url} could not be downloaded: {timeout.Reason(e)}", e);
         }
         finally
         {
@@ -163,14 +170,44 @@ public static class Downloader
         }
     }
 
-    private static CancellationTokenSource WithTimeout(CancellationToken cancel)
+    /// <summary>
+    /// Cancels a transfer that has gone <c>seconds</c> without a byte; every arrival starts the wait again.
+    /// Says what happened in words: no answer at all, or an answer that stopped part way.
+    /// </summary>
+    private sealed class IdleTimeout : IDisposable
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (timeoutSeconds > 0)
-            cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
-        return cts;
-    }
+        private readonly CancellationTokenSource _cts;
+        private readonly CancellationToken _caller;
+        private readonly TimeSpan _idle;
+        private long _received = -1;
 
-    private static string Reason(Exception e, CancellationTokenSource timeout) =>
-        e is TaskCanceledException && timeout.IsCancellationRequested ? $"no answer within {timeoutSeconds} s" : e.Message;
+        public IdleTimeout(CancellationToken caller, float seconds)
+        {
+            _caller = caller;
+            _cts = CancellationTokenSource.CreateLinkedTokenSource(caller);
+            _idle = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+            _cts.CancelAfter(_idle);
+        }
+
+        public CancellationToken Token => _cts.Token;
+
+        /// <summary>Something arrived (0 bytes: the answer's headers).</summary>
+        public void Arrived(int bytes)
+        {
+            _received = Math.Max(_received, 0) + bytes;
+            _cts.CancelAfter(_idle);
+        }
+
+        public string Reason(Exception e)
+        {
+            if (e is not TaskCanceledException || !_cts.IsCancellationRequested || _caller.IsCancellationRequested)
+                return e.Message;
+            var seconds = _idle.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            return _received < 0
+                ? $"no answer within {seconds} s"
+                : $"stalled: nothing arrived for {seconds} s after {_received} bytes";
+        }
+
+        public void Dispose() => _cts.Dispose();
+    }
 }

@@ -12,6 +12,6 @@ public sealed class RuntimeSettings
 {
     public List<ResourceLocationData> catalogLocations = new();
 
-    /// <summary>Seconds a download may take; 0 or less waits as long as it takes.</summary>
-    public float downloadTimeout = 120f;
+    /// <summary>Seconds a download may go without receiving a byte; 0 or less waits as long as it takes.</summary>
+    public float downloadTimeout = 30f;
 }
