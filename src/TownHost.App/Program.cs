@@ -57,6 +57,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        // Without the server the game is offline for real: nothing that happens to listen at the packaged roots is used.
+        WebRequest.offline = !options.ContentServer;
         using var contentServer = options.ContentServer ? StartContentServer(options.SlowDownloads) : null;
         try
         {

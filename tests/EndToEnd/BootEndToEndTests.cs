@@ -65,6 +65,34 @@ public sealed class BootEndToEndTests
     }
 
     [Fact]
+    public void An_offline_start_asks_no_network_and_its_only_noise_is_the_failed_download_box()
+    {
+        using var game = GameProcess.Start(false, "--headless", "--no-content-server", "--sdk", "initDelay=0.1");
+        var (_, port) = game.WaitForPortFile(StartUp);
+        using var stub = new StubConnection(port);
+
+        // The check could not run, so the packaged catalogue's remote bundle is offered; its download fails.
+        WaitForBox(game, stub, "选择更新方式");
+        Press(stub, BoxButton(stub, "OKButton"));
+        WaitForBox(game, stub, "下载失败");
+        Press(stub, BoxButton(stub, "OKButton"));
+        Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("HudTitle")).Count > 0, StartUp), game.Output);
+        Quit(stub);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
+
+        Assert.Equal(0, game.ExitCode);
+        var output = game.Output;
+        // Every request was refused without a connection: nothing listening at the packaged roots is used.
+        Assert.Contains(", Error:" + Ostrik.WebRequest.OfflineError, output, StringComparison.Ordinal);
+        Assert.Contains("#AAS# Catalogue check failed: ", output, StringComparison.Ordinal);
+        Assert.Contains("could not be downloaded: " + Ostrik.WebRequest.OfflineError, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+        var crashes = Path.Combine(game.Folder, "data", "Vek", "crashes");
+        Assert.False(Directory.Exists(crashes) && Directory.EnumerateFiles(crashes).Any(), "crash reports were written:\n" + output);
+    }
+
+    [Fact]
     public void Anti_addiction_ends_the_process_with_exit_code_10087()
     {
         using var game = GameProcess.Start(false, "--headless", "--no-content-server", "--sdk", "initDelay=0.1", "--sdk", "anti=2:0");

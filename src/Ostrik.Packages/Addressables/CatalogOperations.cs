@@ -218,7 +218,7 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
             catch (Exception e) when (e is AssetOperationException or System.Text.Json.JsonException or FormatException)
             {
                 var message = $"Catalogue {state.LocatorId} was not updated: {e.Message}. The catalogue in use stays.";
-                Debug.LogError(message);
+                AssetLoader.LogRefusal(message, e);
                 throw new AssetOperationException(message, e);
             }
             if (state.CacheHashId is not null)

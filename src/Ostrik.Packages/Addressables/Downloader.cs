@@ -37,13 +37,15 @@ public static class Downloader
     {
         if (!ResourcePath.IsRemote(url))
             return await ReadLocalAsync(url, maxBytes, cancel).ConfigureAwait(false);
+        if (WebRequest.offline)
+            throw new TransferFailedException($"{url} could not be fetched: {WebRequest.OfflineError}");
         using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
         {
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
-                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new TransferFailedException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var announced = response.Content.Headers.ContentLength;
             if (announced > maxBytes)
                 throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
@@ -66,12 +68,12 @@ public static class Downloader
                 ArrayPool<byte>.Shared.Return(buffer);
             }
             if (announced is { } len && ms.Length != len)
-                throw new AssetOperationException($"{url} was cut short: {ms.Length} of {len} bytes arrived");
+                throw new TransferFailedException($"{url} was cut short: {ms.Length} of {len} bytes arrived");
             return ms.ToArray();
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be fetched: {timeout.Reason(e)}", e);
+            throw new TransferFailedException($"{url} could not be fetched: {timeout.Reason(e)}", e);
         }
     }
 
@@ -101,6 +103,8 @@ public static class Downloader
     {
         ArgumentNullException.ThrowIfNull(received);
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+        if (WebRequest.offline)
+            throw new TransferFailedException($"{url} could not be downloaded: {WebRequest.OfflineError}");
         var tmp = finalPath + ".part";
         using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
@@ -108,7 +112,7 @@ public static class Downloader
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
-                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new TransferFailedException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
@@ -153,7 +157,7 @@ public static class Downloader
                 }
             }
             if (expectedSize > 0 && total != expectedSize)
-                throw new AssetOperationException($"{url} was cut short: {total} of {expectedSize} bytes arrived");
+                throw new TransferFailedException($"{url} was cut short: {total} of {expectedSize} bytes arrived");
             var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (!string.Equals(actual, expectedHash, StringComparison.OrdinalIgnoreCase))
                 throw new AssetOperationException($"{url} failed its SHA-256 check (expected {expectedHash}, got {actual})");
@@ -161,7 +165,7 @@ public static class Downloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be downloaded: {timeout.Reason(e)}", e);
+            throw new TransferFailedException($"{url} could not be downloaded: {timeout.Reason(e)}", e);
         }
         finally
         {

@@ -83,16 +83,17 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Equal(requests, _server.RequestCount);
     }
 
-    public static TheoryData<string, Action<ContentServerFaults>, string> Faults => new()
+    // Content that arrives and fails its check is an error; a transfer the network did not finish is a warning.
+    public static TheoryData<string, Action<ContentServerFaults>, string, LogType> Faults => new()
     {
-        { "wrong bytes", f => f.WrongBytes = true, "failed its SHA-256 check" },
-        { "truncated body", f => f.Truncate = true, "could not be downloaded" },
-        { "error status", f => f.ErrorStatus = 503, "answered HTTP 503" },
+        { "wrong bytes", f => f.WrongBytes = true, "failed its SHA-256 check", LogType.Error },
+        { "truncated body", f => f.Truncate = true, "could not be downloaded", LogType.Warning },
+        { "error status", f => f.ErrorStatus = 503, "answered HTTP 503", LogType.Warning },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_bad_download_is_refused_leaves_no_file_and_the_game_goes_on(string fault, Action<ContentServerFaults> set, string reason)
+    public void A_bad_download_is_refused_leaves_no_file_and_the_game_goes_on(string fault, Action<ContentServerFaults> set, string reason, LogType logged)
     {
         _server.Faults.PathFilter = "remote.bundle";
         set(_server.Faults);
@@ -100,7 +101,8 @@ public sealed class RemoteContentTests : IDisposable
         var download = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, true));
 
         Assert.Equal(OperationStatus.Failed, download.Status);
-        Assert.Contains(_log.Errors, e => e.StartsWith("Bundle remote.bundle was refused:", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+        Assert.Single(_log.Entries, e => e.message.StartsWith("Bundle remote.bundle was refused:", StringComparison.Ordinal)
+            && e.message.Contains(reason, StringComparison.Ordinal) && e.type == logged);
         var folder = Path.Combine(BundleCache.Root, "remote.bundle");
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(), fault + " left a file in the bundle cache");
         download.Release();

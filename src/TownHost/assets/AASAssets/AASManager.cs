@@ -140,16 +140,14 @@ public class AASManager : ScriptBehaviour
         await handle.Task;
         if (handle != _opCheckForCatalogUpdate)
             return;
-        if (handle.OperationException is { } e)
-            Debug.LogException(e, this);
         if (handle.Status == OperationStatus.Succeeded)
         {
             if (handle.Result is { Count: > 0 })
                 onCatalogsNeedUpdate.Invoke();
             return;
         }
-        if (handle.OperationException is { } again)
-            Debug.LogException(again, this);
+        // A network that cannot be reached is an everyday failure the boot handles: one line, not a crash report.
+        AAS.LogWarning("Catalogue check failed: " + (handle.OperationException?.Message ?? handle.Status.ToString()));
         handle.Release();
         _opCheckForCatalogUpdate = default;
     }
