@@ -294,11 +294,13 @@ public sealed class BootFlowTests
         var welcome = rig.Welcome;
         Assert.False(welcome.btnStartGame!.scenoid.activeSelf);
         Assert.False(welcome.txtPersistPath!.scenoid.activeSelf);
-        // Refused while the init state is being entered.
-        rig.Press(welcome.btnInterruptAutoStart!);
+        // Refused while the init state is being entered: the button cannot be pressed then.
+        Assert.False(welcome.btnInterruptAutoStart!.IsInteractable());
+        welcome.btnInterruptAutoStart.OnSubmit(new BaseEventData(EventSystem.current));
+        rig.Player.Step();
         Assert.Equal(1f, welcome.autoStartWaitTime);
         PassInit(rig);
-        rig.Press(welcome.btnInterruptAutoStart!);
+        rig.Press(welcome.btnInterruptAutoStart);
 
         Assert.Equal(-1f, welcome.autoStartWaitTime);
         Assert.True(welcome.btnStartGame.scenoid.activeSelf);
@@ -320,6 +322,32 @@ public sealed class BootFlowTests
         // Started by hand: the asset system started without asking the content network.
         Assert.Empty(rig.Server!.RequestedPaths);
         AssertLuaTicks(rig);
+    }
+
+    [Fact]
+    public void The_interrupt_button_is_greyed_while_an_interrupt_would_be_refused_and_comes_alive_when_it_can()
+    {
+        using var rig = new BootRig();
+        var button = rig.Welcome.btnInterruptAutoStart!;
+        var label = button.GetComponentInChildren<Text>()!;
+        bool Alive() => button.IsInteractable() && label.color.a == 1f;
+        bool Greyed() => !button.IsInteractable() && label.color.a < 0.5f && button.scenoid.activeInHierarchy;
+
+        // The init state's entry waits for the SDK: the whole time, the button is shown but cannot act.
+        Assert.True(Greyed());
+        rig.Player.Step(60);
+        Assert.True(Greyed());
+        PassInit(rig);
+        Assert.True(Alive());
+
+        // Left alone, the automatic start (its delay ran meanwhile) asks its question; declining it moves to the
+        // play state, and the button greys again as soon as the move has begun.
+        rig.WaitForBox("资源索引");
+        Assert.True(Alive());
+        rig.Answer(ok: false);
+        rig.Until(() => rig.Current!.stateName == UIs.WelcomeBehaviour.PlayStateName, "no move to GamePlay");
+        rig.Player.Step();
+        Assert.True(Greyed() || !OstrikObject.IsAlive(button), "the button still looks available during the move to play");
     }
 
     [Fact]
