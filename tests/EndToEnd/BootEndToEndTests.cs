@@ -52,7 +52,8 @@ public sealed class BootEndToEndTests
         Press(stub, BoxButton(stub, "OKButton"));
         WaitForBox(game, stub, "选择更新方式");
         var message = stub.GetText(stub.FindOne(Named("ConfirmPanel"), Named("Message")));
-        Assert.Matches(@"^快速开始，一边游玩一边下载？\n或者，先下载\d+KB资源，再流畅玩耍？\n$", message);
+        // Shown without the question's closing line break, which would be an empty last line.
+        Assert.Matches(@"^快速开始，一边游玩一边下载？\n或者，先下载\d+KB资源，再流畅玩耍？$", message);
         Assert.Equal("边玩边下载", stub.GetText(stub.FindOne(Named("ConfirmPanel"), Named("CancelButton"), Named("Label"))));
 
         Press(stub, BoxButton(stub, "CancelButton"));

@@ -96,7 +96,9 @@ public sealed class BootFlowTests
         rig.Server.Faults.Hold = true;
         rig.WaitForBox("选择更新方式");
         Assert.Contains("资源索引成功！", rig.ToastHistory);
-        Assert.Equal(("选择更新方式", SizeQuestion(RemoteBundleBytes(rig)), "先下载再游玩", "边玩边下载"), rig.BoxTexts());
+        // The question ends in a line break; the box shows it without the empty line that would make.
+        Assert.Equal(SizeQuestion(RemoteBundleBytes(rig)), rig.OpenBox!.message);
+        Assert.Equal(("选择更新方式", SizeQuestion(RemoteBundleBytes(rig)).TrimEnd('\n'), "先下载再游玩", "边玩边下载"), rig.BoxTexts());
         Assert.Equal(0f, rig.Bar);
         rig.Answer(ok: true);
         Assert.Equal("正在下载资源中...", rig.Status);
@@ -118,6 +120,8 @@ public sealed class BootFlowTests
         Assert.Null(OstrikObject.FindObjectOfType<UIs.WelcomeBehaviour>(true));
         rig.Player.Step(60);
         Assert.Equal("鹅卵石湾 · 第1天", Scenoid.Find("HudTitle")!.GetComponent<Text>()!.text);
+        // Residents and the clock, nothing that reads like a debug line (the content version is on the boot screen).
+        Assert.Matches(@"^居民 3 人 · 00:0\d$", Scenoid.Find("HudInfo")!.GetComponent<Text>()!.text);
         // The changed script of the update, from the downloaded bundle.
         Assert.Equal(UpdatedNews, Scenoid.Find("HudNews")!.GetComponent<Text>()!.text);
         Assert.NotNull(Scenoid.Find("resident1"));
@@ -196,7 +200,7 @@ public sealed class BootFlowTests
         rig.WaitForBox("选择更新方式");
         Assert.True(rig.Logged("#AAS# Request All URL:http://127.0.0.1:1 Fail."));
         Assert.True(rig.Logged("catalog_main.hash could not be fetched"));
-        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]), rig.BoxTexts().message);
+        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]), rig.OpenBox!.message);
         rig.Answer(ok: false);
 
         WaitForPlay(rig);
