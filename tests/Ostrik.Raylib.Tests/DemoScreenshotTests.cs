@@ -75,6 +75,11 @@ public sealed class DemoScreenshotTests : IDisposable
 
         Assert.True(exitCode == 0, output);
         Assert.True(File.Exists(shot), output);
+        // Without a sound card (as here, under a virtual display) the game says so once, and the sound
+        // libraries below it say nothing.
+        Assert.DoesNotContain("ALSA lib", output, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output, System.StringComparison.Ordinal);
+        Assert.True(output.Split("No audio device").Length <= 2, output);
         var image = Texture2D.FromPng(File.ReadAllBytes(shot), "screenshot");
         Assert.Equal((Width, Height), (image.width, image.height));
 
