@@ -83,6 +83,7 @@ public static class Program
         device = o.Device,
         screenshotPath = o.ScreenshotPath,
         screenshotFrames = o.Frames,
+        msaa = o.Msaa ? true : null,
     };
 
     private static int Run(AppOptions options, RaylibHost? window)

@@ -80,6 +80,10 @@ public sealed class DemoScreenshotTests : IDisposable
         Assert.DoesNotContain("ALSA lib", output, System.StringComparison.Ordinal);
         Assert.DoesNotContain("AUDIO:", output, System.StringComparison.Ordinal);
         Assert.True(output.Split("No audio device").Length <= 2, output);
+        // A software rasteriser (a virtual display's) draws without multisampling, which would cost it the CPU.
+        var renderer = System.Text.RegularExpressions.Regex.Match(output, @"Renderer: (.+); multisampling (off|4x)\.");
+        Assert.True(renderer.Success, output);
+        Assert.Equal(GlRenderer.IsSoftware(renderer.Groups[1].Value) ? "off" : "4x", renderer.Groups[2].Value);
         var image = Texture2D.FromPng(File.ReadAllBytes(shot), "screenshot");
         Assert.Equal((Width, Height), (image.width, image.height));
 
