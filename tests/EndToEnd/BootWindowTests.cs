@@ -50,7 +50,7 @@ public sealed class BootWindowTests
     public void In_a_window_the_update_box_answers_a_mouse_click_and_the_screens_show_what_they_should()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "1000");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "500");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
 
@@ -76,8 +76,9 @@ public sealed class BootWindowTests
         Assert.True(Near(At(choice, cancelX, cancelY), 0xC4, 0xA9, 0x82), $"Cancel button pixel {At(choice, cancelX, cancelY)}");
 
         StubSteps.Press(stub, BootEndToEndTests.BoxButton(stub, "OKButton"));
-        // The bundles come at 1 KB a second: the bar moves for a few seconds.
-        Assert.True(SpinWait.SpinUntil(() => BarValue(stub) is > 0.2 and < 0.8, StartUp), game.Output);
+        // The bundles come at half a kilobyte a second: the bar moves for several seconds, and the picture (the
+        // README's, see scripts/readme-picture.sh) is taken once the update's toast has gone.
+        Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))) && BarValue(stub) is > 0.2 and < 0.8, StartUp), game.Output);
         var boot = Screenshot(stub, game, "boot-screen.png");
         Assert.Equal("正在下载资源中...", stub.GetText(stub.FindOne(Named("Status"))));
         var bar = stub.GetRect(stub.FindOne(Named("LoadingBar")));
