@@ -29,18 +29,52 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     {
         _options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (options.resizable)
-            flags |= ConfigFlags.ResizableWindow;
-        SetConfigFlags(flags);
-        InitWindow(options.width, options.height, options.title);
-        if (!IsWindowReady())
-            throw new NoDisplayException(NoDisplayMessage);
+        OpenWindow(options);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         _renderer = new RaylibRenderer();
         _audio = RaylibAudio.TryCreate();
         SyncScreen();
+    }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampling { get; private set; }
+
+    /// <summary>
+    /// Opens the window. Multisampling follows the option, else the renderer: a software rasteriser would spend
+    /// several times the frame's CPU on it. The renderer is known only once a window exists, so that window opens
+    /// hidden and without multisampling, and a GPU's gets it reopened with multisampling before anyone sees it.
+    /// (The library's window flags only ever add up, so the first window is the one without.)
+    /// </summary>
+    private void OpenWindow(RaylibHostOptions options)
+    {
+        var choose = options.msaa is null;
+        var flags = options.resizable ? ConfigFlags.ResizableWindow : 0;
+        if (options.msaa == true)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (choose)
+            flags |= ConfigFlags.HiddenWindow;
+        Init(options, flags);
+        var renderer = GlRenderer.Name() ?? "unknown";
+        Multisampling = options.msaa ?? !GlRenderer.IsSoftware(renderer);
+        if (choose)
+        {
+            if (Multisampling)
+            {
+                CloseWindow();
+                Init(options, ConfigFlags.Msaa4xHint);
+            }
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        Debug.Log($"Renderer: {renderer}; multisampling {(Multisampling ? "4x" : "off")}.");
+    }
+
+    private static void Init(RaylibHostOptions options, ConfigFlags flags)
+    {
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady())
+            throw new NoDisplayException(NoDisplayMessage);
     }
 
     /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>

@@ -24,6 +24,8 @@ public sealed class AppOptions
                                 runs on its packaged content
           --slow-downloads N    the content server sends bundles at N bytes a second, so the boot screen's
                                 bar can be watched
+          --msaa                4x multisampling even on a software renderer (where it is off by default:
+                                it costs the CPU several times the frame)
           --help                show this text
         """;
 
@@ -52,6 +54,9 @@ public sealed class AppOptions
 
     /// <summary>Bytes a second the content server sends bundles at (0: full speed).</summary>
     public int SlowDownloads { get; private set; }
+
+    /// <summary>Multisampling forced on; otherwise the window chooses it by the renderer.</summary>
+    public bool Msaa { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -116,6 +121,9 @@ public sealed class AppOptions
                         if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var slow) || slow < 1)
                             throw new FormatException("--slow-downloads needs a positive number of bytes a second.");
                         o.SlowDownloads = slow;
+                        break;
+                    case "--msaa":
+                        o.Msaa = true;
                         break;
                     case "--help":
                     case "-h":

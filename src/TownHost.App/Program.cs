@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Raylib;
@@ -32,8 +33,18 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.Scene is { } scene && !SceneNames().Contains(scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'; the scenes are {string.Join(", ", SceneNames())}.");
+            return 2;
+        }
         if (options.DataDir is not null)
             Application.persistentDataPath = options.DataDir;
+        if (DataFolder.Problem(Application.persistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine((options.DataDir is null ? "The data folder " : "--data-dir: ") + problem);
+            return 2;
+        }
         VekSdk.Configure(VekSettings.FromArgs(options.SdkArgs));
         RaylibHost? window = null;
         try
@@ -46,6 +57,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        // Without the server the game is offline for real: nothing that happens to listen at the packaged roots is used.
+        WebRequest.offline = !options.ContentServer;
         using var contentServer = options.ContentServer ? StartContentServer(options.SlowDownloads) : null;
         try
         {
@@ -58,6 +71,10 @@ public static class Program
         }
     }
 
+    /// <summary>The scenes <c>--scene</c> can name: the code-built demo and the scene documents of the content.</summary>
+    public static IReadOnlyList<string> SceneNames() =>
+        ContentScenes.Names().Append(DemoScene.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+
     private static RaylibHostOptions WindowOptions(AppOptions o) => new()
     {
         title = "TownHost",
@@ -66,6 +83,7 @@ public static class Program
         device = o.Device,
         screenshotPath = o.ScreenshotPath,
         screenshotFrames = o.Frames,
+        msaa = o.Msaa ? true : null,
     };
 
     private static int Run(AppOptions options, RaylibHost? window)
@@ -77,6 +95,7 @@ public static class Program
             HookAssemblies = new[] { typeof(Program).Assembly, typeof(Brindor.Objects.GameGlobal).Assembly },
         });
         using var watchdog = Brindor.Diagnostics.MainThreadWatchdog.Start(player);
+        using var signals = new SignalQuit(player.Context);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)

@@ -151,9 +151,11 @@ public sealed class VekSettings
     {
         if (!File.Exists(path))
         {
+            // The default file is optional and usually absent: said on the first start with this data folder (the
+            // SDK's folder does not exist yet), not on every start.
             if (named)
                 VekLog.WarningOnce("settings:" + path, $"Settings file {path} not found; using the default settings.");
-            else
+            else if (!Directory.Exists(Path.GetDirectoryName(path)))
                 VekLog.InfoOnce("settings:" + path, $"No settings file at {path}; using the default settings.");
             return new VekSettings();
         }

@@ -19,8 +19,10 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
-    public void The_content_server_can_be_left_out_or_slowed_down()
+    public void The_content_server_can_be_left_out_or_slowed_down_and_multisampling_forced()
     {
+        Assert.False(AppOptions.Parse(System.Array.Empty<string>(), out _)!.Msaa);
+        Assert.True(AppOptions.Parse(new[] { "--msaa" }, out _)!.Msaa);
         Assert.False(AppOptions.Parse(new[] { "--no-content-server" }, out _)!.ContentServer);
         Assert.Equal(300, AppOptions.Parse(new[] { "--slow-downloads", "300" }, out _)!.SlowDownloads);
     }

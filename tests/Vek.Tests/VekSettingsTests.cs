@@ -122,12 +122,23 @@ public sealed class VekSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_default_file_gives_the_defaults_and_says_so_once()
+    public void A_missing_default_file_gives_the_defaults_and_says_so_on_the_first_start_only()
     {
+        var folder = Path.GetDirectoryName(VekSettings.DefaultFile)!;
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+
         VekSettings.FromArgs(Array.Empty<string>());
         VekSettings.FromArgs(Array.Empty<string>());
+        Assert.Single(_rig.Messages(LogType.Log), m => m.Contains(VekSettings.DefaultFile, StringComparison.Ordinal));
+
+        // A later start: the SDK's folder exists (it keeps its ids there), still without a settings file.
+        Directory.CreateDirectory(folder);
+        VekLog.ForgetOnce();
+        var later = VekSettings.FromArgs(Array.Empty<string>());
 
         Assert.Single(_rig.Messages(LogType.Log), m => m.Contains(VekSettings.DefaultFile, StringComparison.Ordinal));
         Assert.Empty(_rig.Messages(LogType.Warning));
+        Assert.Equal(new VekSettings().InitDelaySeconds, later.InitDelaySeconds);
     }
 }

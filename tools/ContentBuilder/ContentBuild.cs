@@ -511,7 +511,7 @@ public static class ContentBuild
             Location(AssetLoader.MainCatalogCacheHashKey, "{PersistentPath}/AASCatalogs/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             w.WriteEndArray();
             w.WriteString("catalogPublicKey", publicKey);
-            w.WriteNumber("downloadTimeout", 120);
+            w.WriteNumber("downloadTimeout", 30);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

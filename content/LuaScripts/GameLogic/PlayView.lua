@@ -66,7 +66,7 @@ function PlayView:tick(main)
     self.shownSecond = second
     if self.title then self.title.text = string.format('%s · 第%d天', g.config.townNameCN, main.day) end
     if self.info then
-      self.info.text = string.format('居民 %d 人 · %02d:%02d · 资源 %s', #main.residents, second // 60, second % 60, CS.AASProjConfig.RemoteResVersion)
+      self.info.text = string.format('居民 %d 人 · %02d:%02d', #main.residents, second // 60, second % 60)
     end
   end
 end

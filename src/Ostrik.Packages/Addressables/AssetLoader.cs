@@ -128,6 +128,18 @@ public static class AssetLoader
         return null;
     }
 
+    /// <summary>
+    /// Logs content that was not taken: a warning when the network did not deliver it (callers handle that every
+    /// day: the content in use stays), an error when it arrived and failed its checks.
+    /// </summary>
+    internal static void LogRefusal(string message, Exception cause)
+    {
+        if (cause is TransferFailedException)
+            Debug.LogWarning(message);
+        else
+            Debug.LogError(message);
+    }
+
     private static OperationHandle<T> Failed<T>(string message)
     {
         Debug.LogError(message);

@@ -72,7 +72,7 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
             throw Report($"The asset loader's settings {path} carry no valid content-signing key ({e.Message}); no catalogue can be checked", e);
         }
         if (settings.downloadTimeout > 0)
-            Downloader.timeoutSeconds = settings.downloadTimeout;
+            Downloader.idleTimeoutSeconds = settings.downloadTimeout;
         var byKey = new Dictionary<string, ResourceLocationData>(StringComparer.Ordinal);
         foreach (var l in settings.catalogLocations)
         {
@@ -258,7 +258,7 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
             catch (Exception e) when (e is AssetOperationException or System.Text.Json.JsonException or FormatException)
             {
                 var message = $"Catalogue {state.LocatorId} was not updated: {e.Message}. The catalogue in use stays.";
-                Debug.LogError(message);
+                AssetLoader.LogRefusal(message, e);
                 throw new AssetOperationException(message, e);
             }
             if (state.CacheHashId is not null)

@@ -18,6 +18,6 @@ public sealed class RuntimeSettings
     /// </summary>
     public string catalogPublicKey = string.Empty;
 
-    /// <summary>Seconds a download may take; 0 or less waits as long as it takes.</summary>
-    public float downloadTimeout = 120f;
+    /// <summary>Seconds a download may go without receiving a byte; 0 or less waits as long as it takes.</summary>
+    public float downloadTimeout = 30f;
 }

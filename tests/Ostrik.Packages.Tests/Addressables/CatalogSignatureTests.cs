@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Security.Cryptography;
 using Ostrik.Addressables;
 using Ostrik.Testing;
@@ -92,7 +93,8 @@ public sealed class CatalogSignatureTests : IDisposable
 
         Assert.Equal(OperationStatus.Failed, Update());
 
-        Assert.Contains(_log.Errors, e => e.StartsWith("Catalogue MainCatalog was not updated:", StringComparison.Ordinal)
+        // A signature the network did not deliver is a warning, one that does not verify an error; both refuse.
+        Assert.Contains(_log.Errors.Concat(_log.Messages(LogType.Warning)), e => e.StartsWith("Catalogue MainCatalog was not updated:", StringComparison.Ordinal)
             && e.Contains(reason, StringComparison.Ordinal) && e.EndsWith("The catalogue in use stays.", StringComparison.Ordinal));
         Assert.Equal(oldHash, AssetLoader.ResourceLocators[0].Hash);
         Assert.Empty(AssetLoader.CachedCatalogFiles());

@@ -154,13 +154,15 @@ public sealed class AASManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_check_logs_and_leaves_no_list()
+    public void A_failed_check_logs_one_warning_line_and_leaves_no_list()
     {
         Started(false);
         _server.Faults.ErrorStatus = 500;
         Run(_manager.CheckCatalogUpdate());
         Assert.Null(_manager.needUpdateCatalogs);
-        Assert.Contains(_log.Messages(LogType.Exception), m => m.Contains("answered HTTP 500", StringComparison.Ordinal));
+        // The boot handles it: one line, no error or exception that a crash report would pick up.
+        Assert.Single(_log.Messages(LogType.Warning), m => m.StartsWith("#AAS# Catalogue check failed: ", StringComparison.Ordinal) && m.Contains("answered HTTP 500", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors.Concat(_log.Messages(LogType.Exception)));
     }
 
     // The check has answered and the loop has gone back to waiting (its continuation runs a frame later).

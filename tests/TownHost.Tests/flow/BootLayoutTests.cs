@@ -1,0 +1,83 @@
+using System.Linq;
+using Ostrik;
+using Ostrik.UI;
+using UIs.Widgets;
+using UIs.Widgets.Toasts;
+
+namespace TownHost.Tests.Flow;
+
+/// <summary>
+/// What the player sees of the boot and the first play screen, laid out at each device profile: nothing that
+/// should be read sits under something else, under a notch or off the screen.
+/// </summary>
+public sealed class BootLayoutTests
+{
+    public static TheoryData<string> Devices => new() { "phone", "phone-notch", "tablet" };
+
+    /// <summary>The element's box on the screen, in pixels (bottom-left origin).</summary>
+    private static Rect OnScreen(string name, Scenoid? under = null)
+    {
+        var found = under is null ? Scenoid.Find(name) : under.transform.Find(name)?.scenoid;
+        Assert.True(found is not null, name + " is not shown");
+        return RectTransformUtility.ScreenBounds((RectTransform)found!.transform, null);
+    }
+
+    private static Rect Shown(Scenoid s) => RectTransformUtility.ScreenBounds((RectTransform)s.transform, null);
+
+    private static void Apart(Rect a, Rect b, string what) =>
+        Assert.False(a.Overlaps(b), $"{what}: {a} overlaps {b}");
+
+    private static void Inside(Rect inner, Rect outer, string what) =>
+        Assert.True(inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f,
+            $"{what}: {inner} is not inside {outer}");
+
+    private static Rect[] Toasts() =>
+        OstrikObject.FindObjectsOfType<ToastTipItem>().Where(t => t.scenoid.activeInHierarchy).Select(t => Shown(t.scenoid)).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_boot_and_play_screens_keep_their_pieces_apart_and_inside_the_safe_area(string device)
+    {
+        using var rig = new BootRig(beforeBoot: _ => Screen.SetDeviceProfile(DeviceProfile.BuiltIn[device]));
+        var safe = Screen.safeArea;
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
+        rig.Player.Step();
+        Inside(OnScreen("InterruptButton"), safe, "手动开始");
+        // The empty bar's shine would be narrower than nothing: it draws nothing at all.
+        var fill = rig.Welcome.sliderLoading!.fillRect!;
+        Assert.Equal(0, fill.Find("Shine")!.scenoid.GetComponent<Image>()!.Vertices.Length);
+
+        rig.FinishSdk();
+        // Over the automatic start's delay (game time; the rig's waits keep the clock still).
+        rig.Player.Step(1.1f);
+        rig.Player.Step();
+        var popup = UIGeneric.instance!.confirmPanel!.m_PopupRoot!.scenoid;
+        rig.WaitForBox("资源索引");
+        rig.Player.Step();
+        var bootRibbon = OnScreen("Ribbon", Scenoid.Find("TitleArt"));
+        Apart(OnScreen("TitleRibbon", popup), bootRibbon, "the box's title and the boot screen's subtitle");
+        Inside(Shown(popup), screen, "the box");
+
+        rig.Answer(ok: true);
+        rig.WaitForBox("选择更新方式");
+        rig.Player.Step();
+        // Two lines of question and no empty third one: the message box is as tall as the text.
+        var message = UIGeneric.instance.confirmPanel.m_MessageText!;
+        Assert.Equal(2 * TextGenerator.LineHeight(message.font, message.fontSize, message.lineSpacing), message.rectTransform.rect.height, 1);
+        Apart(OnScreen("TitleRibbon", popup), bootRibbon, "the box's title and the boot screen's subtitle");
+        Assert.NotEmpty(Toasts());
+        foreach (var toast in Toasts())
+        {
+            Apart(toast, OnScreen("InterruptButton"), "a toast and 手动开始");
+            Apart(toast, OnScreen("TitleRibbon", popup), "a toast and the box's title");
+            Inside(toast, safe, "a toast");
+        }
+
+        rig.Answer(ok: false);
+        rig.Until(() => Scenoid.Find("HudTitle") is not null && Toasts().Length > 0, "no play screen with a toast");
+        rig.Player.Step();
+        Inside(OnScreen("TopBar"), safe, "the play screen's top bar");
+        foreach (var toast in Toasts())
+            Apart(toast, OnScreen("TopBar"), "a toast and the play screen's top bar");
+    }
+}
