@@ -132,10 +132,10 @@ internal static class TreeDocument
     }
 
     private static string ChildCountProblem(TaskType type, int count) => type.MaxChildren == 0
-        ? $"a {type.Name} takes no children"
+        ? $"{type.Name} takes no children"
         : type.MinChildren == type.MaxChildren
-            ? $"a {type.Name} takes {type.MinChildren} child, not {count}"
-            : $"a {type.Name} takes at least {type.MinChildren} children, not {count}";
+            ? $"{type.Name} takes {type.MinChildren} child, not {count}"
+            : $"{type.Name} takes {type.MinChildren} to {type.MaxChildren} children, not {count}";
 
     private static void ReadFields(JsonElement e, TaskDefinition def, TaskType type, List<SharedVariable> variables, List<string> problems)
     {
@@ -150,7 +150,7 @@ internal static class TreeDocument
         {
             if (!type.Fields.TryGetValue(p.Name, out var field))
             {
-                problems.Add($"field {p.Name}: a {type.Name} has no such field");
+                problems.Add($"field {p.Name}: {type.Name} has no such field");
                 continue;
             }
             var problem = ReadField(field, p.Value, variables, out var value);
