@@ -354,7 +354,7 @@ public static class ContentBuild
             result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
             return;
         }
-        if (type is "Scene" or "Template")
+        if (type is "Scene" or "Template" or Ostrik.BehaviorTrees.BehaviorTreeAssets.TypeName)
         {
             try
             {

@@ -10,6 +10,8 @@ namespace Ostrik;
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
 /// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
 /// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// Behaviour trees: a <c>BehaviorManager</c> in its every-frame mode steps its trees in the packages phase; the
+/// town's manager is manual and is stepped by <c>BTreeCore</c> in its Update.
 /// </summary>
 public sealed class Player : IDisposable
 {
