@@ -6,7 +6,7 @@ public sealed class SharedBool : SharedVariable<bool>
 {
     public static implicit operator SharedBool(bool value) => new() { Value = value };
 
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             return false;
@@ -14,5 +14,5 @@ public sealed class SharedBool : SharedVariable<bool>
         return true;
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteBooleanValue(Value);
+    protected internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteBooleanValue(Value);
 }

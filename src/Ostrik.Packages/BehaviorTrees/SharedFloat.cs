@@ -13,7 +13,7 @@ public sealed class SharedFloat : SharedVariable<float>
         return ok;
     }
 
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Number)
             return false;
@@ -21,5 +21,5 @@ public sealed class SharedFloat : SharedVariable<float>
         return true;
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNumberValue(Value);
+    protected internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNumberValue(Value);
 }

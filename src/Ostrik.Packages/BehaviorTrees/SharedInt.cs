@@ -15,7 +15,7 @@ public sealed class SharedInt : SharedVariable<int>
         return true;
     }
 
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var v))
             return false;
@@ -23,5 +23,5 @@ public sealed class SharedInt : SharedVariable<int>
         return true;
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNumberValue(Value);
+    protected internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNumberValue(Value);
 }

@@ -6,7 +6,7 @@ public sealed class SharedString : SharedVariable<string?>
 {
     public static implicit operator SharedString(string? value) => new() { Value = value };
 
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         switch (value.ValueKind)
         {
@@ -21,5 +21,5 @@ public sealed class SharedString : SharedVariable<string?>
         }
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteStringValue(Value);
+    protected internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteStringValue(Value);
 }

@@ -36,9 +36,9 @@ public abstract class SharedVariable
     public SharedVariable Clone() => (SharedVariable)MemberwiseClone();
 
     /// <summary>Takes the value from a tree document; false when the JSON does not fit the type.</summary>
-    internal abstract bool ReadValue(JsonElement value);
+    protected internal abstract bool ReadValue(JsonElement value);
 
-    internal abstract void WriteValue(Utf8JsonWriter writer);
+    protected internal abstract void WriteValue(Utf8JsonWriter writer);
 
     public override string ToString() => (_name.Length > 0 ? _name + " = " : string.Empty) + (GetValue()?.ToString() ?? "null");
 }

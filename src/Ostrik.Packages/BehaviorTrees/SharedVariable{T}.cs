@@ -44,11 +44,11 @@ public abstract class SharedVariable<T> : SharedVariable
     }
 
     // References cannot be written in a document: only null fits.
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         _value = default!;
         return value.ValueKind == JsonValueKind.Null;
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNullValue();
+    protected internal override void WriteValue(Utf8JsonWriter writer) => writer.WriteNullValue();
 }

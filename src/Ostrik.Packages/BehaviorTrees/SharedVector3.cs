@@ -7,7 +7,7 @@ public sealed class SharedVector3 : SharedVariable<Vector3>
 {
     public static implicit operator SharedVector3(Vector3 value) => new() { Value = value };
 
-    internal override bool ReadValue(JsonElement value)
+    protected internal override bool ReadValue(JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
             return false;
@@ -23,7 +23,7 @@ public sealed class SharedVector3 : SharedVariable<Vector3>
         return true;
     }
 
-    internal override void WriteValue(Utf8JsonWriter writer)
+    protected internal override void WriteValue(Utf8JsonWriter writer)
     {
         var v = Value;
         writer.WriteStartArray();
