@@ -124,10 +124,12 @@ public class BTreeController : ScriptBehaviour
         var next = GetBTreeState(_nextBKey, true);
         if (next is null)
             return;
-        next.EnableBehavior(_behaviorTree);
+        // The switch is recorded before the tree starts: a start handler that asks for another tree then gets
+        // the right run id, and its request stays pending for the next frame instead of being taken for this one.
         _curBKey = _nextBKey;
         _nextBKey = null;
         _runHandleID = genNextRunHandleID();
+        next.EnableBehavior(_behaviorTree);
     }
 
     /// <summary>The id of the next run: one more than the current, skipping 0 (after −1 comes 1); overflow wraps.</summary>
