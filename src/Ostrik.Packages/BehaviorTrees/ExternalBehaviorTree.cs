@@ -88,6 +88,17 @@ public sealed class ExternalBehaviorTree : OstrikObject, IVariableSource
         _tasks = tasks.ToArray();
     }
 
+    /// <summary>The first task (parents before children) with that display name, or null; null before <see cref="Init"/>.</summary>
+    public TreeTask? FindTask(string displayName)
+    {
+        foreach (var t in _tasks)
+        {
+            if (string.Equals(t.DisplayName, displayName, StringComparison.Ordinal))
+                return t;
+        }
+        return null;
+    }
+
     /// <summary>The running tasks, parents before children, added to <paramref name="results"/>.</summary>
     public void GetRunningTasks(List<TreeTask> results)
     {
