@@ -36,7 +36,7 @@ public sealed partial class BehaviorTree
     public void SendEvent(string eventName, object? arg1, object? arg2, object? arg3) => Find(eventName)?.Send(arg1, arg2, arg3);
 
     /// <summary>Sends the values of the leading arguments that are set and bound (not the none binding).</summary>
-    internal void SendEventWith(string eventName, SharedVariable? arg1, SharedVariable? arg2, SharedVariable? arg3)
+    public void SendEventWithValues(string eventName, SharedVariable? arg1, SharedVariable? arg2, SharedVariable? arg3)
     {
         if (!IsSet(arg1))
             SendEvent(eventName);

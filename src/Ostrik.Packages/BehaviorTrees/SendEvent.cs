@@ -19,7 +19,7 @@ public sealed class SendEvent : ActionTask
         var behavior = to is null ? null : to.GetComponent<BehaviorTree>();
         if (behavior is null || string.IsNullOrEmpty(eventName.Value))
             return TaskStatus.Failure;
-        behavior.SendEventWith(eventName.Value, argument1, argument2, argument3);
+        behavior.SendEventWithValues(eventName.Value, argument1, argument2, argument3);
         return TaskStatus.Success;
     }
 }
