@@ -16,6 +16,7 @@ using Tolva.Binding;
 [assembly: LuaExport(typeof(LuaActionTask))]
 [assembly: LuaExport(typeof(LuaConditionalTask))]
 [assembly: LuaExport(typeof(TaskUtil))]
+[assembly: LuaExport(typeof(ILuaGetter))]
 
 // Tree events to Lua
 [assembly: LuaExport(typeof(BTreeCallUtil))]

@@ -28,7 +28,7 @@ public sealed class CityLuaExportTests : IDisposable
     public static TheoryData<Type> Exported() => new()
     {
         typeof(BTreeCore), typeof(BTreeController), typeof(BTreeState), typeof(SharedSystemObject),
-        typeof(LuaActionTask), typeof(LuaConditionalTask), typeof(TaskUtil), typeof(BTreeCallUtil),
+        typeof(LuaActionTask), typeof(LuaConditionalTask), typeof(TaskUtil), typeof(ILuaGetter), typeof(BTreeCallUtil),
         typeof(BehaviorTree), typeof(ExternalBehaviorTree), typeof(TreeTask), typeof(TaskStatus), typeof(SharedVariable),
         typeof(SharedInt), typeof(SharedFloat), typeof(SharedScenoid), typeof(SharedObject), typeof(SharedString),
     };
@@ -91,13 +91,13 @@ public sealed class CityLuaExportTests : IDisposable
               table.concat(log, ','), table.concat(heard, ','),
               b:GetVariable('coins').Value, tree:GetVariable('speed').Value, b:GetVariable('thing'):GetValue(),
               b:GetVariable('who').Value == ctrl.scenoid, b:GetVariable('label').Value, found == ctrl, spare:IsBehaviorValid(),
-              go.taskTable ~= nil
+              go.taskTable ~= nil, stub:GetLuaTable('pick', 'Ready', ready) ~= nil
             """);
 
         Assert.Equal(new object?[]
         {
             1L, "Errand", 1L, true, true, "Errand", "root", "true", 2L, "Go:7", "ErrandRingbell,ErrandRingagain",
-            4L, 2.5, "parcel", true, "north", true, true, true,
+            4L, 2.5, "parcel", true, "north", true, true, true, true,
         }, r);
         Assert.Same(ctrl, ctrl.behaviorTree!.GetVariable("what")!.GetValue());
         Assert.Empty(_scene.Log.Errors);
