@@ -89,15 +89,15 @@ public sealed class CompositeTests
         Assert.Equal("a.end b.start b.update", TreeLog.Take());
     }
 
-    internal static JsonObject[] Children(string spec) =>
-        spec.Length == 0
+    internal static JsonObject[] Children(string pattern) =>
+        pattern.Length == 0
             ? System.Array.Empty<JsonObject>()
-            : spec.Split(',').Select((c, i) => Child(((char)('a' + i)).ToString(), c)).ToArray();
+            : pattern.Split(',').Select((c, i) => Child(((char)('a' + i)).ToString(), c)).ToArray();
 
-    private static JsonObject Child(string name, string spec)
+    private static JsonObject Child(string name, string pattern)
     {
         var fields = new JsonObject();
-        var results = spec;
+        var results = pattern;
         var caret = results.IndexOf('^');
         if (caret >= 0)
         {
