@@ -405,7 +405,8 @@ public static class ContentBuild
             result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
             return;
         }
-        if (AssetReaders.NamesAssets(type) || type == AssetReaders.AnimationClipTypeName)
+        if (AssetReaders.NamesAssets(type) || type == AssetReaders.AnimationClipTypeName
+            || type == Ostrik.BehaviorTrees.BehaviorTreeAssets.TypeName)
         {
             try
             {

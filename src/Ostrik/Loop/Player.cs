@@ -12,6 +12,8 @@ namespace Ostrik;
 /// OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
 /// Animators (<see cref="FramePhase.Animation"/>) step after the packages, so they see this frame's parameters
 /// and positions, and before LateUpdate, so late code sees this frame's pose; their events are delivered there.
+/// Behaviour trees: a <c>BehaviorManager</c> in its every-frame mode steps its trees in the packages phase; the
+/// town's manager is manual and is stepped by <c>BTreeCore</c> in its Update.
 /// </summary>
 public sealed class Player : IDisposable
 {

@@ -8,3 +8,6 @@ using Tolva.Binding;
 
 // Recycling list, grid and staggered grid views and their items
 [assembly: LuaReach(typeof(Ostrik.ListViews.ListArrangeType))]
+
+// The behaviour-tree package: shared variables keep their values on generic bases the generator does not bind.
+[assembly: LuaReach(typeof(Ostrik.BehaviorTrees.SharedVariable))]
