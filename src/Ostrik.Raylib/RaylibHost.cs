@@ -15,6 +15,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private readonly MouseTouchEmulator _mouse = new();
+    private readonly QuickClickWatch? _clicks;
     private readonly StringBuilder _typed = new();
     private Player? _player;
     private bool _focused = true;
@@ -40,6 +41,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         SetTargetFPS(0);
         _renderer = new RaylibRenderer();
         _audio = RaylibAudio.TryCreate();
+        _clicks = QuickClickWatch.TryOpen();
         SyncScreen();
     }
 
@@ -95,7 +97,8 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         }
         var m = GetMousePosition();
         var pos = new Vector2(m.X, Screen.height - m.Y);
-        _mouse.Update(pos, IsMouseButtonDown(MouseButton.Left), IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove());
+        var left = IsMouseButtonDown(MouseButton.Left);
+        _mouse.Update(pos, left, IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove(), ClickedBetweenPolls(left, focused));
         KeyMap.Feed();
         _typed.Clear();
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
@@ -103,6 +106,15 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         if (_typed.Length > 0)
             Input.FeedInputString(_typed.ToString());
         _audio?.Update();
+    }
+
+    /// <summary>A left click that came and went since the last poll over this window, which Raylib's button state cannot show.</summary>
+    private bool ClickedBetweenPolls(bool leftDown, bool focused)
+    {
+        if (_clicks is null)
+            return false;
+        var (presses, releases) = _clicks.Drain();
+        return presses > 0 && releases > 0 && !leftDown && !IsMouseButtonReleased(MouseButton.Left) && focused && IsCursorOnScreen();
     }
 
     /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>
@@ -152,6 +164,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         if (AudioSettings.backend == _audio)
             AudioSettings.backend = new HeadlessAudio();
         _audio?.Dispose();
+        _clicks?.Dispose();
         _renderer.Dispose();
         CloseWindow();
     }

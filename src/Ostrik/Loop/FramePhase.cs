@@ -12,9 +12,12 @@ public enum FramePhase
     /// <summary>After Update and the async continuations and routines: animation, navigation, tweens.</summary>
     Packages = 2,
 
-    /// <summary>After LateUpdate, before drawing: layout and camera work that must see final poses.</summary>
-    PreRender = 3,
+    /// <summary>After LateUpdate: camera brains place the cameras on the poses the scripts left.</summary>
+    Cameras = 3,
+
+    /// <summary>After the cameras, before drawing: layout and other work that must see final poses.</summary>
+    PreRender = 4,
 
     /// <summary>After the GUI pass and before deferred destruction.</summary>
-    EndOfFrame = 4,
+    EndOfFrame = 5,
 }
