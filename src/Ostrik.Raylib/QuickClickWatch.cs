@@ -34,8 +34,11 @@ internal sealed unsafe class QuickClickWatch : IDisposable
             var display = XOpenDisplay(null);
             if (display == 0)
                 return null;
-            int major = 2, minor = 0;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            // Clients of X Input 2.0 get no raw events while a grab is active, and every press starts one
+            // (the window's implicit grab): the release would never arrive. From 2.1 on they always do.
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0
+                || major * 10 + minor < 21)
             {
                 XCloseDisplay(display);
                 return null;

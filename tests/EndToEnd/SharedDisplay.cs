@@ -84,11 +84,54 @@ internal sealed class SharedDisplay : IDisposable
     public void Click(int processId, int x, int y, Action whileDown)
     {
         ArgumentNullException.ThrowIfNull(whileDown);
-        var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        MoveTo(processId, x, y);
         XDoTool("mousedown", "1");
         whileDown();
         XDoTool("mouseup", "1");
+    }
+
+    /// <summary>A left click whose press and release go out back to back, as quick as a tap on a touchpad.</summary>
+    public void QuickClick(int processId, int x, int y)
+    {
+        MoveTo(processId, x, y);
+        XDoTool("mousedown", "1", "mouseup", "1");
+    }
+
+    /// <summary>
+    /// A left drag through the points (pixels from the window's top left): the button goes down at the first and up
+    /// at the last; <paramref name="betweenSteps"/> runs after each step, to let frames pass.
+    /// </summary>
+    public void Drag(int processId, (int x, int y)[] points, Action betweenSteps)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(betweenSteps);
+        MoveTo(processId, points[0].x, points[0].y);
+        XDoTool("mousedown", "1");
+        betweenSteps();
+        for (var i = 1; i < points.Length; i++)
+        {
+            MoveTo(processId, points[i].x, points[i].y);
+            betweenSteps();
+        }
+        XDoTool("mouseup", "1");
+    }
+
+    /// <summary>Turns the wheel over a point of the window: positive notches away from the user (button 4), negative towards (5).</summary>
+    public void Wheel(int processId, int x, int y, int notches, Action betweenNotches)
+    {
+        ArgumentNullException.ThrowIfNull(betweenNotches);
+        MoveTo(processId, x, y);
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            XDoTool("click", notches > 0 ? "4" : "5");
+            betweenNotches();
+        }
+    }
+
+    private void MoveTo(int processId, int x, int y)
+    {
+        var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Dispose()
