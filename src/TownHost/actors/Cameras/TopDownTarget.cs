@@ -112,7 +112,7 @@ public class TopDownTarget : ScriptBehaviour
             : target!.position;
     }
 
-    protected override void Awake()
+    protected override void Start()
     {
         // A bounding collider under the target would move with it; it keeps its place in the world instead.
         if (IsAlive(m_Collider) && m_Collider!.transform != transform && TransformUtil.IsAncestor(m_Collider.transform, transform))
