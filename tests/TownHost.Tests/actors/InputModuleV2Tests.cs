@@ -68,6 +68,26 @@ public sealed class InputModuleV2Tests
     }
 
     [Fact]
+    public void On_the_desktop_the_mouse_arrives_as_fingers_and_a_click_shorter_than_a_frame_still_taps()
+    {
+        var events = new List<string>();
+        using var scene = Scene(events);
+        var mouse = new MouseTouchEmulator();
+        void Frame(Vector2 at, bool left = false, bool clicked = false)
+        {
+            mouse.Update(at, left, false, 0f, clicked);
+            scene.Player.Step();
+        }
+
+        Frame(TopDownScene.Middle, clicked: true);
+        Frame(TopDownScene.Middle);
+        Frame(TopDownScene.Middle + new Vector2(300, 0), left: true);
+        Frame(TopDownScene.Middle, left: true);
+        Frame(TopDownScene.Middle);
+        Assert.Equal(new[] { "down:A@2", "up:A@3", "tap:A@3", "down:B@4", "up:A@6" }, events);
+    }
+
+    [Fact]
     public void The_module_tells_which_UI_object_a_finger_is_over()
     {
         var events = new List<string>();

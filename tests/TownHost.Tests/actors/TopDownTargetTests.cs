@@ -74,6 +74,37 @@ public sealed class TopDownTargetTests
     }
 
     [Fact]
+    public void The_mouse_pans_with_the_left_button_and_zooms_with_the_wheel_but_not_over_UI()
+    {
+        using var scene = new TopDownScene();
+        var mouse = new MouseTouchEmulator();
+        void Frame(Vector2 at, bool left = false, float wheel = 0f)
+        {
+            mouse.Update(at, left, false, wheel);
+            scene.Player.Step();
+        }
+
+        Frame(TopDownScene.Middle, left: true);
+        Frame(TopDownScene.Middle + new Vector2(100, 0), left: true);
+        Frame(TopDownScene.Middle + new Vector2(100, 0));
+        AssertAt(-1, 0, scene.Target.transform.position);
+
+        // One notch spreads the fingers from 200 to 220 px: a step of -2 x 0.01 x 14.
+        Frame(TopDownScene.Middle, wheel: 1f);
+        Frame(TopDownScene.Middle);
+        Assert.Equal(9.6f - 0.28f, scene.VCam.m_Lens.OrthographicSize, 3);
+        for (var i = 0; i < 8; i++)
+            Frame(TopDownScene.Middle);
+        Assert.Equal(0, Ostrik.Input.touchCount);
+
+        // Over the button the wheel stays the UI's scroll.
+        Frame(TopDownScene.OnButton);
+        Frame(TopDownScene.OnButton, wheel: 1f);
+        Frame(TopDownScene.OnButton);
+        Assert.Equal(9.6f - 0.28f, scene.VCam.m_Lens.OrthographicSize, 3);
+    }
+
+    [Fact]
     public void A_perspective_pinch_moves_the_follow_point_and_the_pitch_keeps_the_camera_on_the_target()
     {
         using var scene = new TopDownScene(perspective: true);
