@@ -27,6 +27,7 @@ public sealed class CameraBrain : ScriptBehaviour
     /// <summary>The up the virtual cameras are placed against; world up when empty.</summary>
     public Transform? m_WorldUpOverride;
 
+    private readonly CameraBlend _blendStore = new();
     private Camera? _camera;
     private VirtualCameraBase? _live;
     private CameraBlend? _blend;
@@ -155,9 +156,11 @@ public sealed class CameraBrain : ScriptBehaviour
             return;
         }
         // Cutting into a running blend blends on from the pose shown now.
-        _blend = _blend is null && previous is not null && previous.isActiveAndEnabled
-            ? new CameraBlend(previous, previous.State, live, definition)
-            : new CameraBlend(null, _output, live, definition);
+        if (_blend is null && previous is not null && previous.isActiveAndEnabled)
+            _blendStore.Start(previous, previous.State, live, definition);
+        else
+            _blendStore.Start(null, _output, live, definition);
+        _blend = _blendStore;
     }
 
     protected override void OnEnable()
