@@ -19,6 +19,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     private readonly StringBuilder _typed = new();
     private Player? _player;
     private bool _focused = true;
+    private bool _clickInFlight;
     private int _frames;
     private bool _screenshotTaken;
     private bool _disposed;
@@ -108,13 +109,20 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         _audio?.Update();
     }
 
-    /// <summary>A left click that came and went since the last poll over this window, which Raylib's button state cannot show.</summary>
+    /// <summary>
+    /// A left click that came and went over this window without Raylib's button state showing it. The X server
+    /// reports clicks to the watch's connection and to the window's own at about the same time, so a click the watch
+    /// saw is judged one poll later, once the window's events (and its pointer position) have caught up.
+    /// </summary>
     private bool ClickedBetweenPolls(bool leftDown, bool focused)
     {
         if (_clicks is null)
             return false;
         var (presses, releases) = _clicks.Drain();
-        return presses > 0 && releases > 0 && !leftDown && !IsMouseButtonReleased(MouseButton.Left) && focused && IsCursorOnScreen();
+        var seen = leftDown || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left);
+        var lost = _clickInFlight && !seen && focused && IsCursorOnScreen();
+        _clickInFlight = presses > 0 && releases > 0 && !seen;
+        return lost;
     }
 
     /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>

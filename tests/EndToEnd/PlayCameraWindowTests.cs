@@ -35,6 +35,9 @@ public sealed class PlayCameraWindowTests
         return ((r.left + r.width / 2) * Width, (r.top + r.height / 2) * Height, r.width * Width);
     }
 
+    private static void SetTimeScale(StubConnection stub, float scale) =>
+        stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
+
     private static bool HasText(StubConnection stub, string text) =>
         StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => (string?)n["text"] == text);
 
@@ -83,12 +86,15 @@ public sealed class PlayCameraWindowTests
         Screenshot(stub, game, "zoom-in.png");
         Assert.True(zoomedIn.width > zoomedOut.width * 1.15, $"the fountain was {zoomedOut.width:0} px wide and is {zoomedIn.width:0} px after zooming in");
 
-        // A quick click on a resident: it greets with its name, hops, and the camera brings it to the middle.
+        // A quick click on a resident: it greets with its name, hops, and the camera brings it to the middle. The
+        // game's time stands still meanwhile, so the resident is where it was seen when the click lands.
         var resident = stub.FindOne(Named("resident1"));
+        SetTimeScale(stub, 0f);
         Screenshot(stub, game, "tap-before.png");
         var r = Place(stub, resident);
         display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
         Assert.True(SpinWait.SpinUntil(() => HasText(stub, "你好，我是小满！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
+        SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(
                 () =>
