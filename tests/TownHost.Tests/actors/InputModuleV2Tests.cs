@@ -140,6 +140,27 @@ public sealed class InputModuleV2Tests
         Assert.Equal(1, log.Count("Missing InputModuleV2."));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Before_the_first_frame_a_foreign_module_or_none_is_replaced_by_a_current_one(bool foreignModule)
+    {
+        using var player = new TestPlayer();
+        using var log = new LogCapture();
+        var old = new Scenoid("Old");
+        old.AddComponent<EventSystem>();
+        if (foreignModule)
+            old.AddComponent<StandaloneInputModule>();
+
+        var current = InputModuleV2.CurrentInput!;
+        player.Step();
+
+        Assert.Equal(1, log.Count("Missing InputModuleV2."));
+        Assert.Equal(!foreignModule, OstrikObject.IsAlive(old));
+        Assert.Same(current.GetComponent<EventSystem>(), EventSystem.current);
+        Assert.Same(current, EventSystem.current!.currentInputModule);
+    }
+
     [Fact]
     public void CurrentInput_finds_the_module_of_a_scene_before_its_first_frame()
     {

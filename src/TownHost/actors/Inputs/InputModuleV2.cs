@@ -61,13 +61,16 @@ public class InputModuleV2 : StandaloneInputModule
             var es = EventSystem.current;
             if (es is null)
                 return null;
-            // Before the event system's first frame no module is current yet; its own V2 still counts.
-            if ((es.currentInputModule ?? (BaseInputModule?)es.GetComponent<InputModuleV2>()) is InputModuleV2 mine)
+            // Before the event system's first frame no module is current yet: the one on its object stands for it.
+            var module = es.currentInputModule ?? es.GetComponent<BaseInputModule>();
+            if (module is InputModuleV2 mine)
                 return _currentInput = mine;
             Debug.LogWarning("Missing InputModuleV2.");
-            if (es.currentInputModule is { } other)
-                DestroyImmediate(other.scenoid);
+            if (module is not null)
+                DestroyImmediate(module.scenoid);
             _currentInput = new Scenoid("EventSystem").AddComponent<InputModuleV2>();
+            // An event system left without a module would stay the current one.
+            EventSystem.current = _currentInput.GetComponent<EventSystem>();
             return _currentInput;
         }
     }
