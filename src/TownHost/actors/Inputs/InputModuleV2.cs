@@ -10,8 +10,9 @@ namespace Actors.Inputs;
 /// that no UI covers. After the engine's processing of each frame, a finger that lands alone and not on UI casts a
 /// ray from the active camera: the object hit raises <see cref="onFireDown"/>; when that finger lifts over an object,
 /// <see cref="onFireUp"/>, and <see cref="onFireTap"/> too when it is the same object and the finger travelled at
-/// most <see cref="m_FireTapDistance"/> pixels (summed per axis). The mouse's own path has no fire channel; on the
-/// desktop the left button arrives as finger 0 and is handled here like any finger.
+/// most <see cref="m_FireTapDistance"/> pixels (summed per axis). The ray reports the nearest object it crosses.
+/// The mouse's own path has no fire channel; on the desktop the left button arrives as finger 0 and is handled here
+/// like any finger.
 /// </summary>
 public class InputModuleV2 : StandaloneInputModule
 {
