@@ -15,11 +15,13 @@ namespace EndToEnd;
 internal sealed class SharedDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly int _number;
 
-    private SharedDisplay(string name, Process? xvfb)
+    private SharedDisplay(string name, Process? xvfb, int number = -1)
     {
         Name = name;
         _xvfb = xvfb;
+        _number = number;
     }
 
     public string Name { get; }
@@ -43,14 +45,14 @@ internal sealed class SharedDisplay : IDisposable
             return new SharedDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!IsFree(n))
                 continue;
             var psi = new ProcessStartInfo(WindowEnvironment.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
                 psi.ArgumentList.Add(a);
             var xvfb = Process.Start(psi)!;
             if (SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}") || xvfb.HasExited, TimeSpan.FromSeconds(10)) && !xvfb.HasExited)
-                return new SharedDisplay(":" + n.ToString(CultureInfo.InvariantCulture), xvfb);
+                return new SharedDisplay(":" + n.ToString(CultureInfo.InvariantCulture), xvfb, n);
             if (!xvfb.HasExited)
                 xvfb.Kill();
             xvfb.Dispose();
@@ -134,6 +136,51 @@ internal sealed class SharedDisplay : IDisposable
         XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// True when display n is free. A server that was killed leaves its lock and socket behind: those of a server
+    /// no longer running are removed, so that the new server's socket can be waited for.
+    /// </summary>
+    private static bool IsFree(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (File.Exists(lockFile))
+        {
+            if (ServerRuns(lockFile))
+                return false;
+            RemoveServerFiles(n);
+        }
+        return !File.Exists(lockFile) && !File.Exists($"/tmp/.X11-unix/X{n}");
+    }
+
+    /// <summary>Whether the process a lock file names still runs (an unreadable lock counts as running).</summary>
+    private static bool ServerRuns(string lockFile)
+    {
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
+                || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    private static void RemoveServerFiles(int n)
+    {
+        try
+        {
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     public void Dispose()
     {
         if (_xvfb is null)
@@ -144,6 +191,8 @@ internal sealed class SharedDisplay : IDisposable
             _xvfb.WaitForExit();
         }
         _xvfb.Dispose();
+        // A killed server cannot remove its own lock and socket.
+        RemoveServerFiles(_number);
     }
 }
 
