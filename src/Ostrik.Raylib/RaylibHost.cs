@@ -15,9 +15,11 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private readonly MouseTouchEmulator _mouse = new();
+    private readonly QuickClickWatch? _clicks;
     private readonly StringBuilder _typed = new();
     private Player? _player;
     private bool _focused = true;
+    private bool _clickInFlight;
     private int _frames;
     private bool _screenshotTaken;
     private bool _disposed;
@@ -34,6 +36,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         SetTargetFPS(0);
         _renderer = new RaylibRenderer();
         _audio = RaylibAudio.TryCreate();
+        _clicks = QuickClickWatch.TryOpen();
         SyncScreen();
     }
 
@@ -129,7 +132,8 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         }
         var m = GetMousePosition();
         var pos = new Vector2(m.X, Screen.height - m.Y);
-        _mouse.Update(pos, IsMouseButtonDown(MouseButton.Left), IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove());
+        var left = IsMouseButtonDown(MouseButton.Left);
+        _mouse.Update(pos, left, IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove(), ClickedBetweenPolls(left, focused));
         KeyMap.Feed();
         _typed.Clear();
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
@@ -137,6 +141,22 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         if (_typed.Length > 0)
             Input.FeedInputString(_typed.ToString());
         _audio?.Update();
+    }
+
+    /// <summary>
+    /// A left click that came and went over this window without Raylib's button state showing it. The X server
+    /// reports clicks to the watch's connection and to the window's own at about the same time, so a click the watch
+    /// saw is judged one poll later, once the window's events (and its pointer position) have caught up.
+    /// </summary>
+    private bool ClickedBetweenPolls(bool leftDown, bool focused)
+    {
+        if (_clicks is null)
+            return false;
+        var (presses, releases) = _clicks.Drain();
+        var seen = leftDown || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left);
+        var lost = _clickInFlight && !seen && focused && IsCursorOnScreen();
+        _clickInFlight = presses > 0 && releases > 0 && !seen;
+        return lost;
     }
 
     /// <summary>Seconds the last frame spent in <see cref="Render"/> and <see cref="Present"/> (drawing and presenting).</summary>
@@ -186,6 +206,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         if (AudioSettings.backend == _audio)
             AudioSettings.backend = new HeadlessAudio();
         _audio?.Dispose();
+        _clicks?.Dispose();
         _renderer.Dispose();
         CloseWindow();
     }

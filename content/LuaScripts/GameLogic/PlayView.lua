@@ -1,5 +1,7 @@
 -- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
--- and a few primitives moved every frame through host calls. Built only when the play scene's HUD is there.
+-- and a few primitives moved every frame through host calls, seen through the top-down camera (pan, pinch or
+-- wheel to zoom). A tap on a resident makes it hop and greet, and the camera follows it for a moment.
+-- Built only when the play scene's HUD is there.
 local CS = CS
 local Primitives = CS.Ostrik.Primitives
 local PrimitiveType = CS.Ostrik.PrimitiveType
@@ -8,8 +10,31 @@ local Color = CS.Ostrik.Color
 local Text = typeof(CS.Ostrik.UI.Text)
 local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
 local Scenoid = CS.Ostrik.Scenoid
+local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
+local TopDownTarget = typeof(CS.Actors.Cameras.TopDownTarget)
+local UIGeneric = CS.UIs.Widgets.UIGeneric
+
+-- Residents' names as the player sees them, by resident number.
+local NAMES = { '小满', '阿福', '青禾' }
+local HOP_SECONDS = 0.6
+local HOP_HEIGHT = 1.2
+local FOLLOW_SECONDS = 2.5
+local FOLLOW_RATE = 4
 
 local PlayView = g.Class()
+
+-- The town's camera call until the town module owns it: follow a transform (nil stops), or with a negative rate
+-- move the target there at once without following.
+local function topDownCamFollowTarget(target, xf, lerpT)
+  if target == nil then return end
+  if xf == nil then
+    target:SetFollowTarget(nil, 0)
+  elseif lerpT >= 0 then
+    target:SetFollowTarget(xf, lerpT)
+  else
+    TransformUtil.SetPos(target.transform, TransformUtil.GetPos(xf))
+  end
+end
 
 local function label(name)
   local go = Scenoid.Find(name)
@@ -27,7 +52,26 @@ end
 -- Nil when the scene has no HUD (the scripts also run without the play scene, in tests).
 function PlayView.tryCreate(main)
   if not Scenoid.Find('PlayHud') then return nil end
-  return PlayView.new(main)
+  -- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
+function PlayView:tapped(main, go)
+  for _, w in ipairs(self.walkers) do
+    if w.go == go then
+      w.hopUntil = main.time + HOP_SECONDS
+      self.tappedName = w.displayName
+      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
+      topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
+      self.followUntil = main.time + FOLLOW_SECONDS
+      return
+    end
+  end
+end
+
+function PlayView:release()
+  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
+  self.onTap = nil
+end
+
+return PlayView.new(main)
 end
 
 function PlayView:ctor(main)
@@ -41,7 +85,20 @@ function PlayView:ctor(main)
   local colours = { { 0.85, 0.33, 0.23 }, { 0.3, 0.55, 0.85 }, { 0.95, 0.78, 0.25 } }
   for i, resident in ipairs(main.residents) do
     local c = colours[(i - 1) % #colours + 1]
-    self.walkers[i] = { go = primitive(PrimitiveType.Capsule, resident.name, c[1], c[2], c[3], 0.7, 0.7, 0.7), phase = i * 2.1 }
+    self.walkers[i] = {
+      go = primitive(PrimitiveType.Capsule, resident.name, c[1], c[2], c[3], 0.7, 0.7, 0.7),
+      phase = i * 2.1,
+      displayName = NAMES[(i - 1) % #NAMES + 1],
+      hopUntil = -1,
+    }
+  end
+  local target = Scenoid.Find('TopDownTarget')
+  self.cameraTarget = target and target:GetComponent(TopDownTarget) or nil
+  self.followUntil = -1
+  self.input = InputModuleV2.CurrentInput
+  if self.input then
+    self.onTap = function(go) self:tapped(main, go) end
+    self.input.onFireTap:AddListener(self.onTap)
   end
   self.shownSecond = -1
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
@@ -58,7 +115,13 @@ function PlayView:tick(main)
     local a = w.phase + t * (0.5 + 0.12 * i)
     -- Ovals around the fountain, narrower than deep, so a portrait screen keeps every walker in view.
     local r = 1.7 + 0.7 * i
-    TransformUtil.SetPos(w.go.transform, math.cos(a) * r * 0.7, 0.7 + 0.08 * math.abs(math.sin(t * 6 + i)), math.sin(a) * r)
+    local hop = 0
+    if t < w.hopUntil then hop = HOP_HEIGHT * math.sin(math.pi * (1 - (w.hopUntil - t) / HOP_SECONDS)) end
+    TransformUtil.SetPos(w.go.transform, math.cos(a) * r * 0.7, 0.7 + hop + 0.08 * math.abs(math.sin(t * 6 + i)), math.sin(a) * r)
+  end
+  if self.followUntil >= 0 and t >= self.followUntil then
+    self.followUntil = -1
+    topDownCamFollowTarget(self.cameraTarget, nil, 0)
   end
   -- Texts change once a second, not every frame.
   local second = math.floor(t)
@@ -69,6 +132,25 @@ function PlayView:tick(main)
       self.info.text = string.format('居民 %d 人 · %02d:%02d', #main.residents, second // 60, second % 60)
     end
   end
+end
+
+-- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
+function PlayView:tapped(main, go)
+  for _, w in ipairs(self.walkers) do
+    if w.go == go then
+      w.hopUntil = main.time + HOP_SECONDS
+      self.tappedName = w.displayName
+      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
+      topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
+      self.followUntil = main.time + FOLLOW_SECONDS
+      return
+    end
+  end
+end
+
+function PlayView:release()
+  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
+  self.onTap = nil
 end
 
 return PlayView

@@ -44,6 +44,7 @@ function GameMain:onAppPause(pause, step)
 end
 
 function GameMain:release()
+  if self.view then self.view:release() end
   self.released = true
   g.log('GameMain released on day %d', self.day)
 end

@@ -8,8 +8,8 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → animators → LateUpdate → pre-render → render →
-/// OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
+/// async continuations, awaited waits and routines → packages → animators → LateUpdate → camera brains →
+/// pre-render → render → OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
 /// Animators (<see cref="FramePhase.Animation"/>) step after the packages, so they see this frame's parameters
 /// and positions, and before LateUpdate, so late code sees this frame's pose; their events are delivered there.
 /// Behaviour trees: a <c>BehaviorManager</c> in its every-frame mode steps its trees in the packages phase; the
@@ -137,6 +137,7 @@ public sealed class Player : IDisposable
         RunSystems(FramePhase.Packages);
         RunSystems(FramePhase.Animation);
         World.Loop.RunLateUpdate();
+        RunSystems(FramePhase.Cameras);
         RunSystems(FramePhase.PreRender);
         _render.Render();
         GUI.BeginPass();

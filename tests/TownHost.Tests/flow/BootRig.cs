@@ -153,6 +153,18 @@ internal sealed class BootRig : IDisposable
         Assert.True(Player.StepUntil(() => MorvaneSdkUtils.IsSdkInitFinished, 10), "The SDK did not start.");
     }
 
+    /// <summary>The quick road into play: the SDK starts, the automatic start runs, the update is declined.</summary>
+    public void PlayWithoutUpdate()
+    {
+        FinishSdk();
+        Assert.True(Player.StepUntil(() => Current is { status: StateStatus.Tick }, 10));
+        Player.Step(Welcome.autoStartWaitTime + 0.1f);
+        Player.Step();
+        WaitForBox("资源索引");
+        Answer(ok: false);
+        Until(() => Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "GamePlay was not entered");
+    }
+
     /// <summary>Steps until the condition holds, letting network and file work of other threads arrive; the clock stands still.</summary>
     public void Until(Func<bool> condition, string what)
     {
