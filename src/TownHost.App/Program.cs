@@ -77,6 +77,7 @@ public static class Program
             HookAssemblies = new[] { typeof(Program).Assembly, typeof(Brindor.Objects.GameGlobal).Assembly },
         });
         using var watchdog = Brindor.Diagnostics.MainThreadWatchdog.Start(player);
+        Screen.SetPreferredOrientation(options.Orientation);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)
