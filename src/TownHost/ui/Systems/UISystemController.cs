@@ -74,6 +74,8 @@ public sealed class UISystemController : ScriptBehaviour
             return;
         RefreshScreenSize();
         RefreshMatchValue();
+        // Subscribers convert screen points into the UI: the canvases take the new scaling now, not at layout time.
+        Canvas.ForceUpdateCanvases();
         _lastOrient = orient;
         var handlers = s_screenSizeChanged;
         AtomicEvent.Raise(handlers, this);
