@@ -86,7 +86,8 @@ public sealed class UIMaskController : ScriptBehaviour
         var size = uiRect.rect.size;
         if (scaleOfRT > 0f)
             size *= scaleOfRT;
-        int w = (int)size.x, h = (int)size.y;
+        // Rounded down, but a size that float arithmetic puts a hair below a whole pixel keeps that pixel.
+        int w = (int)(size.x + 0.01f), h = (int)(size.y + 0.01f);
         if (_cameraRT is not null && cam.targetTexture == _cameraRT && _cameraRT.width == w && _cameraRT.height == h)
             return;
         if (_cameraRT is not null)

@@ -74,8 +74,6 @@ public sealed class UISystemController : ScriptBehaviour
             return;
         RefreshScreenSize();
         RefreshMatchValue();
-        // Subscribers convert screen points into the UI: the canvases take the new scaling now, not at layout time.
-        Canvas.ForceUpdateCanvases();
         _lastOrient = orient;
         var handlers = s_screenSizeChanged;
         AtomicEvent.Raise(handlers, this);
@@ -109,6 +107,9 @@ public sealed class UISystemController : ScriptBehaviour
             if (cam is not null)
                 cam.rect = new Rect((1f - width) * 0.5f, 0f, width, 1f);
         }
+        // The mask and the subscribers read the UI's size and convert screen points into it: the canvases take the
+        // new scaling now, not at the frame's layout pass.
+        Canvas.ForceUpdateCanvases();
         if (OstrikObject.IsAlive(maskController))
             maskController!.OnRefreshMatchValue(this);
     }
