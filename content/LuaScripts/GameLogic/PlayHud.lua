@@ -14,6 +14,11 @@ local Collider = typeof(CS.Ostrik.Collider)
 
 local PlayHud = g.Class()
 
+local function setLayer(t, layer)
+  t.scenoid.layer = layer
+  for i = 0, t.childCount - 1 do setLayer(t:GetChild(i), layer) end
+end
+
 local TUTORIAL_KEY = 'tutorial.coins'
 local COINS_PER_TAP = 3
 local PORTRAIT_LAYER = 8
@@ -126,20 +131,21 @@ function PlayHud:onResidentTapped(go, name)
   self:showPortrait(go, name)
 end
 
--- A copy of the resident stands on the portrait stage, in front of its camera, whose picture the panel shows.
+-- A copy of the resident, from a spawn pool, stands on the portrait stage in front of its camera, whose picture
+-- the panel shows.
 function PlayHud:showPortrait(go, name)
+  self.portraits = self.portraits or CS.Ostrik.SpawnPools.PoolManager.Create('Portraits')
   if self.portrait then
-    self.stage:unplaceAllCharacters()
-    CS.Ostrik.OstrikObject.Destroy(self.portrait)
+    self.stage:unplaceCharacter(0, self.portrait)
+    self.portraits:Despawn(self.portrait)
   end
-  local copy = CS.Ostrik.OstrikObject.Instantiate(go)
-  copy.name = 'Portrait ' .. go.name
+  local copy = self.portraits:Spawn(go, CS.Ostrik.Vector3.zero, CS.Ostrik.Quaternion.identity, nil)
   local c = copy:GetComponent(Collider)
   if c then c.enabled = false end
-  local parts = copy:GetComponentsInChildren(typeof(CS.Ostrik.Transform), true)
-  for i = 0, parts.Length - 1 do parts[i].scenoid.layer = PORTRAIT_LAYER end
-  self.stage:placeCharacter(0, copy.transform)
-  CS.Brindor.Utils.TransformUtil.SetLocalPos(copy.transform, 0, 0, 0)
+  setLayer(copy, PORTRAIT_LAYER)
+  self.stage:placeCharacter(0, copy)
+  CS.Brindor.Utils.TransformUtil.SetLocalPos(copy, 0, 0, 0)
+  CS.Brindor.Utils.TransformUtil.SetLocalEulerAngles(copy, 0, 0, 0)
   self.portrait = copy
   if not self.portraitRT then
     self.portraitRT = self.stage:GetRenderTexture(320, 320, 16, 0)
