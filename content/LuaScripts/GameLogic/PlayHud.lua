@@ -63,9 +63,23 @@ function PlayHud:ctor(main, manifest)
     if go then ResidentTaps.register(go, NAMES[(i - 1) % #NAMES + 1]) end
   end
 
+  -- The town keeps to the UI's area, so a screen wider than the UI shows bars on both sides.
+  self.onScreenSize = function(ui) self:fitTownToUI(ui) end
+  CS.UIs.UISystemController.ScreenSizeChanged('+', self.onScreenSize)
+  if self.ui then self:fitTownToUI(self.ui) end
+
   AASLua.LoadAssetAsync('Assets/Art/UI/coin.png', PlayHud.onCoinSprite, self)
+  -- The portrait camera always draws into its texture (never onto the screen), shown or not.
+  self.portraitRT = self.stage:GetRenderTexture(320, 320, 16, 0)
+  self.stage.renderCamera.targetTexture = self.portraitRT
+  self.portraitImage.texture = self.portraitRT
   self:startMusic(m('audio'))
   self:startTutorial()
+end
+
+function PlayHud:fitTownToUI(ui)
+  local main, uiCam = CS.Ostrik.Camera.main, ui.uiCamera
+  if main and uiCam then main.rect = uiCam.rect end
 end
 
 function PlayHud:onCoinSprite(handle, sprite)
@@ -147,11 +161,6 @@ function PlayHud:showPortrait(go, name)
   CS.Brindor.Utils.TransformUtil.SetLocalPos(copy, 0, 0, 0)
   CS.Brindor.Utils.TransformUtil.SetLocalEulerAngles(copy, 0, 0, 0)
   self.portrait = copy
-  if not self.portraitRT then
-    self.portraitRT = self.stage:GetRenderTexture(320, 320, 16, 0)
-    self.stage.renderCamera.targetTexture = self.portraitRT
-    self.portraitImage.texture = self.portraitRT
-  end
   self.portraitName.text = name
   self.portraitPanel:SetActive(true)
   self.portraitUntil = Time.time + 6
@@ -200,6 +209,7 @@ function PlayHud:release()
   for _, h in ipairs(self.handles) do ActionCallUtil.ReleaseHandle(h) end
   self.handles = {}
   if self.stopWallet then self.stopWallet() end
+  CS.UIs.UISystemController.ScreenSizeChanged('-', self.onScreenSize)
 end
 
 return PlayHud
