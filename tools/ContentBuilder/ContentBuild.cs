@@ -386,13 +386,17 @@ public static class ContentBuild
         {
             bytes = ProceduralArt.Tone(tone);
         }
+        else if (entry["melody"] is JsonObject melody)
+        {
+            bytes = ProceduralArt.Melody(melody);
+        }
         else if (entry["text"] is { } text)
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
         }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone or text");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody or text");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);

@@ -1,5 +1,6 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
+local PlayHud = require 'GameLogic.PlayHud'
 
 local GameMain = g.Class()
 
@@ -25,6 +26,9 @@ function GameMain:tick()
   -- The play scene's view is made on the first tick that finds its HUD.
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
+  -- The HUD's coins, bubble, portrait and tutorial come once the view's residents exist.
+  if self.view and self.hud == nil then self.hud = PlayHud.tryCreate(self) or false end
+  if self.hud then self.hud:tick(self) end
 end
 
 function GameMain:lateTick()
@@ -46,6 +50,7 @@ end
 function GameMain:release()
   if self.view then self.view:release() end
   self.released = true
+  if self.hud then self.hud:release() end
   g.log('GameMain released on day %d', self.day)
 end
 

@@ -6,6 +6,7 @@ namespace Ostrik;
 public static class Screen
 {
     private static Rect? s_safeArea;
+    private static ScreenOrientation s_preferredOrientation;
 
     /// <summary>Raised after the size changes (window resize or a new device profile).</summary>
     public static event Action? sizeChanged;
@@ -18,7 +19,12 @@ public static class Screen
 
     public static Rect safeArea => s_safeArea ?? new Rect(0, 0, width, height);
 
-    public static ScreenOrientation orientation => width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    /// <summary>
+    /// How the device is held. It follows the screen's shape: a tall screen is portrait and a wide one landscape
+    /// left, unless <see cref="SetPreferredOrientation"/> named the other orientation of that shape (upside down,
+    /// landscape right) or a flat one (face up or down, which any shape can be).
+    /// </summary>
+    public static ScreenOrientation orientation => OrientationFor(width, height, s_preferredOrientation);
 
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
@@ -30,6 +36,7 @@ public static class Screen
         height = 960;
         dpi = 96f;
         s_safeArea = null;
+        s_preferredOrientation = ScreenOrientation.Unknown;
         sleepTimeout = SleepTimeout.SystemSetting;
         sizeChanged = null;
     }
@@ -40,6 +47,19 @@ public static class Screen
         ArgumentNullException.ThrowIfNull(profile);
         dpi = profile.dpi;
         SetSize(profile.width, profile.height, profile.safeArea);
+    }
+
+    /// <summary>Names the orientation the device is held in (the command line's --orientation); Unknown goes back to the shape's own.</summary>
+    public static void SetPreferredOrientation(ScreenOrientation preferred) => s_preferredOrientation = preferred;
+
+    /// <summary>The orientation a screen of that size reports when <paramref name="preferred"/> was asked for.</summary>
+    public static ScreenOrientation OrientationFor(int screenWidth, int screenHeight, ScreenOrientation preferred)
+    {
+        if (preferred is ScreenOrientation.FaceUp or ScreenOrientation.FaceDown)
+            return preferred;
+        if (screenWidth > screenHeight)
+            return preferred == ScreenOrientation.LandscapeRight ? preferred : ScreenOrientation.LandscapeLeft;
+        return preferred == ScreenOrientation.PortraitUpsideDown ? preferred : ScreenOrientation.Portrait;
     }
 
     /// <summary>Sets the size; the safe area is the whole screen unless given.</summary>
