@@ -22,17 +22,17 @@ end
 local TUTORIAL_KEY = 'tutorial.coins'
 local COINS_PER_TAP = 3
 local PORTRAIT_LAYER = 8
-local NAMES = { '小麦', '阿蓝', '橙子', '豆豆', '石头' }
+local GREETING = '你好，我是%s！'
 local LINES = { '今天天气真好！', '要来一块面包吗？', '码头的风好舒服~', '谢谢你来看我！', '鹅卵石湾欢迎你！' }
 
-function PlayHud.tryCreate(main)
+function PlayHud.tryCreate()
   local hud = Scenoid.Find('PlayHud')
   local manifest = hud and hud:GetComponent(Manifest)
   if not manifest then return nil end
-  return PlayHud.new(main, manifest)
+  return PlayHud.new(manifest)
 end
 
-function PlayHud:ctor(main, manifest)
+function PlayHud:ctor(manifest)
   local m = function(key) return manifest:GetItem(key) end
   self.ui = CS.Brindor.Objects.GameGlobal.GetGlobal(typeof(CS.UIs.UISystemController), false)
   self.counter = m('coinCounter').transform
@@ -51,17 +51,14 @@ function PlayHud:ctor(main, manifest)
   self.shown = Wallet.get()
   self.pending = 0
   self.handles = {}
+  self.greeted = {}
   self:showCoins()
 
   -- Coins land on the counter one flyer at a time; a new burst first settles the one before.
   self.handles[#self.handles + 1] = ActionCallUtil.ListenAny(self.fly.onFlyStep, PlayHud.onFlyStep, self)
   self.handles[#self.handles + 1] = ActionCallUtil.ListenAny(self.fly.onCancel, PlayHud.onFlyCancel, self)
   self.stopWallet = Wallet.onChanged(function(total, delta, source) self:onCoins(total, delta, source) end)
-  ResidentTaps.subscribe(function(go, name) self:onResidentTapped(go, name) end)
-  for i, r in ipairs(main.residents) do
-    local go = Scenoid.Find(r.name)
-    if go then ResidentTaps.register(go, NAMES[(i - 1) % #NAMES + 1]) end
-  end
+  self.stopTaps = ResidentTaps.subscribe(function(go, name) self:onResidentTapped(go, name) end)
 
   -- The town keeps to the UI's area, so a screen wider than the UI shows bars on both sides.
   self.onScreenSize = function(ui) self:fitTownToUI(ui) end
@@ -111,11 +108,11 @@ function PlayHud:onCoins(total, delta, source)
     return
   end
   self.pending = self.pending + delta
-  self.flyNum = math.min(8, delta * 2)
-  self.flyValue = delta
-  self.flyLanded = 0
   self.fly:SetSrcTarget(source or self.ui.rectXf)
-  self.fly:PlayFly(self.flyNum, self.coinSprite)
+  -- Playing cancels the burst before, which settles with that burst's numbers: the new ones are kept after.
+  local num = math.min(8, delta * 2)
+  self.fly:PlayFly(num, self.coinSprite)
+  self.flyNum, self.flyValue, self.flyLanded = num, delta, 0
 end
 
 -- Each arrival adds its share of the burst's coins, so the last one lands on the exact total.
@@ -129,7 +126,7 @@ function PlayHud:onFlyStep(arrived, handle)
 end
 
 function PlayHud:onFlyCancel(count, handle)
-  if count == 0 then return end
+  if count == 0 or not self.flyNum then return end
   -- The interrupted burst's coins are already in the wallet: show them at once.
   self.pending = self.pending - (self.flyValue - (self.flyValue * self.flyLanded) // self.flyNum)
   self.shown = Wallet.get() - self.pending
@@ -138,11 +135,19 @@ end
 
 function PlayHud:onResidentTapped(go, name)
   Wallet.add(COINS_PER_TAP, go:GetComponent(Collider))
-  self.bubbleText.text = LINES[math.random(#LINES)]
+  self.bubbleText.text = self:lineOf(go, name)
   self.bubble:SetActive(true)
   self.bubbleFollower:SetTarget(go.transform, true)
   self.bubbleUntil = Time.time + 2.5
   self:showPortrait(go, name)
+end
+
+-- A resident greets the player with its name on the first tap and chats after that.
+function PlayHud:lineOf(go, name)
+  local id = go:GetInstanceID()
+  if self.greeted[id] then return LINES[math.random(#LINES)] end
+  self.greeted[id] = true
+  return string.format(GREETING, name)
 end
 
 -- A copy of the resident, from a spawn pool, stands on the portrait stage in front of its camera, whose picture
@@ -192,7 +197,6 @@ function PlayHud:endTutorial(handle)
 end
 
 function PlayHud:tick(main)
-  ResidentTaps.pollMouse()
   local now = Time.time
   if self.tutorialAt and now >= self.tutorialAt then self:showTutorial() end
   if self.bubbleUntil and now >= self.bubbleUntil then
@@ -209,6 +213,7 @@ function PlayHud:release()
   for _, h in ipairs(self.handles) do ActionCallUtil.ReleaseHandle(h) end
   self.handles = {}
   if self.stopWallet then self.stopWallet() end
+  if self.stopTaps then self.stopTaps() end
   CS.UIs.UISystemController.ScreenSizeChanged('-', self.onScreenSize)
 end
 

@@ -1,7 +1,8 @@
 -- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
 -- and a few primitives moved every frame through host calls, seen through the top-down camera (pan, pinch or
--- wheel to zoom). A tap on a resident makes it hop and greet, and the camera follows it for a moment.
--- Built only when the play scene's HUD is there.
+-- wheel to zoom). A tap on a resident makes it hop and the camera follow it for a moment; the HUD answers the
+-- same tap with coins, a speech bubble and a portrait (GameLogic.ResidentTaps). Built only when the play
+-- scene's HUD is there.
 local CS = CS
 local Primitives = CS.Ostrik.Primitives
 local PrimitiveType = CS.Ostrik.PrimitiveType
@@ -12,7 +13,7 @@ local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
 local Scenoid = CS.Ostrik.Scenoid
 local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
 local TopDownTarget = typeof(CS.Actors.Cameras.TopDownTarget)
-local UIGeneric = CS.UIs.Widgets.UIGeneric
+local ResidentTaps = require 'GameLogic.ResidentTaps'
 
 -- Residents' names as the player sees them, by resident number.
 local NAMES = { '小满', '阿福', '青禾' }
@@ -52,26 +53,7 @@ end
 -- Nil when the scene has no HUD (the scripts also run without the play scene, in tests).
 function PlayView.tryCreate(main)
   if not Scenoid.Find('PlayHud') then return nil end
-  -- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
-function PlayView:tapped(main, go)
-  for _, w in ipairs(self.walkers) do
-    if w.go == go then
-      w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
-      topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
-      self.followUntil = main.time + FOLLOW_SECONDS
-      return
-    end
-  end
-end
-
-function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
-end
-
-return PlayView.new(main)
+  return PlayView.new(main)
 end
 
 function PlayView:ctor(main)
@@ -95,11 +77,10 @@ function PlayView:ctor(main)
   local target = Scenoid.Find('TopDownTarget')
   self.cameraTarget = target and target:GetComponent(TopDownTarget) or nil
   self.followUntil = -1
+  for _, w in ipairs(self.walkers) do ResidentTaps.register(w.go, w.displayName) end
+  self.stopTaps = ResidentTaps.subscribe(function(go) self:tapped(main, go) end)
   self.input = InputModuleV2.CurrentInput
-  if self.input then
-    self.onTap = function(go) self:tapped(main, go) end
-    self.input.onFireTap:AddListener(self.onTap)
-  end
+  if self.input then self.input.onFireTap:AddListener(ResidentTaps.onFireTap) end
   self.shownSecond = -1
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
   local ok, news = pcall(require, 'GameLogic.news')
@@ -134,13 +115,11 @@ function PlayView:tick(main)
   end
 end
 
--- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
+-- A tapped resident hops and is followed by the camera for a moment.
 function PlayView:tapped(main, go)
   for _, w in ipairs(self.walkers) do
     if w.go == go then
       w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
       topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
       self.followUntil = main.time + FOLLOW_SECONDS
       return
@@ -149,8 +128,10 @@ function PlayView:tapped(main, go)
 end
 
 function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
+  if self.input then self.input.onFireTap:RemoveListener(ResidentTaps.onFireTap) end
+  self.input = nil
+  if self.stopTaps then self.stopTaps() end
+  self.stopTaps = nil
 end
 
 return PlayView

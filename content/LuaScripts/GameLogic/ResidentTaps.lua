@@ -1,23 +1,22 @@
--- "A resident was tapped": the one place both the input side and the game side meet. Whoever sees the tap
--- (the 3D tap channel, or until it lands the mouse check below) calls onResidentTapped(go, name); whoever
--- reacts (coins, the speech bubble, the portrait) subscribes.
-local CS = CS
-local Input = CS.Ostrik.Input
-local Camera = CS.Ostrik.Camera
+-- "A resident was tapped": the one place the input side and the game side meet. The 3D tap channel's taps come
+-- in through onFireTap, and those on a registered resident go to every subscriber as (go, name): the view makes
+-- the resident hop and the camera follow it, the HUD flies coins, shows the speech bubble and the portrait.
+local ResidentTaps = { listeners = {}, residents = {} }
 
-local ResidentTaps = { listeners = {}, residents = {}, colliders = {} }
-local Collider = typeof(CS.Ostrik.Collider)
-
--- The objects that count as residents, by name (the town registers its own).
+-- The objects that count as residents, with the names the player sees (the town registers its own).
 function ResidentTaps.register(go, name)
   ResidentTaps.residents[go:GetInstanceID()] = name or go.name
-  local c = go:GetComponent(Collider)
-  if c then ResidentTaps.colliders[#ResidentTaps.colliders + 1] = { collider = c, go = go } end
 end
 
+-- Returns a function that stops listening.
 function ResidentTaps.subscribe(fn)
   local list = ResidentTaps.listeners
   list[#list + 1] = fn
+  return function()
+    for i = #list, 1, -1 do
+      if list[i] == fn then table.remove(list, i) end
+    end
+  end
 end
 
 function ResidentTaps.onResidentTapped(go, name)
@@ -25,20 +24,10 @@ function ResidentTaps.onResidentTapped(go, name)
   for _, fn in ipairs(ResidentTaps.listeners) do fn(go, name) end
 end
 
--- Stands in for the 3D tap channel: a click that starts on no UI and whose ray meets a registered resident.
-function ResidentTaps.pollMouse()
-  if not Input.GetMouseButtonDown(0) then return end
-  local es = CS.Ostrik.UI.EventSystem.current
-  if es and es:IsPointerOverGameObject() then return end
-  local cam = Camera.main
-  if not cam then return end
-  local ray = cam:ScreenPointToRay(Input.mousePosition)
-  local nearest, best = nil, math.huge
-  for _, r in ipairs(ResidentTaps.colliders) do
-    local hit, info = r.collider:Raycast(ray, 1000)
-    if hit and info.distance < best then nearest, best = r.go, info.distance end
-  end
-  if nearest then ResidentTaps.onResidentTapped(nearest) end
+-- The listener of InputModuleV2.onFireTap: a tap on anything but a registered resident is not ours.
+function ResidentTaps.onFireTap(go)
+  local name = go and ResidentTaps.residents[go:GetInstanceID()]
+  if name then ResidentTaps.onResidentTapped(go, name) end
 end
 
 return ResidentTaps

@@ -1,6 +1,7 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
 local PlayHud = require 'GameLogic.PlayHud'
+local Wallet = require 'GameLogic.Wallet'
 
 local GameMain = g.Class()
 
@@ -27,7 +28,7 @@ function GameMain:tick()
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
   -- The HUD's coins, bubble, portrait and tutorial come once the view's residents exist.
-  if self.view and self.hud == nil then self.hud = PlayHud.tryCreate(self) or false end
+  if self.view and self.hud == nil then self.hud = PlayHud.tryCreate() or false end
   if self.hud then self.hud:tick(self) end
 end
 
@@ -40,7 +41,7 @@ function GameMain:onAppPause(pause, step)
   self.pauses[#self.pauses + 1] = step
   if not pause then return true end
   if step == 1 then
-    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = 10 } })
+    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = Wallet.get() } })
     return false
   end
   self.snapshot = g.msgpack.pack(self.day, #self.saveBytes)

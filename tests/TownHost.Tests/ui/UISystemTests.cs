@@ -65,6 +65,23 @@ public sealed class UISystemTests
     }
 
     [Fact]
+    public void A_new_player_starts_without_the_last_ones_subscribers()
+    {
+        var raised = 0;
+        using (var first = new UIScene(1080, 1920))
+        {
+            // A script environment that went away without unsubscribing leaves its handler behind.
+            UISystemController.ScreenSizeChanged += _ => raised++;
+            first.Step();
+            Assert.Equal(1, raised);
+        }
+
+        using var second = new UIScene(1080, 1920);
+        second.Step();
+        Assert.Equal(1, raised);
+    }
+
+    [Fact]
     public void Find_child_looks_up_descendants_that_are_ui_rectangles()
     {
         using var scene = new UIScene(1080, 1920);

@@ -24,6 +24,9 @@ public sealed class UISystemController : ScriptBehaviour
     private Vector2 _screenSize;
     private int _lastOrient;
 
+    // A new player starts with no subscribers: a script environment of the last one may have left its own.
+    static UISystemController() => Player.Resetting += static () => s_screenSizeChanged = null;
+
     /// <summary>Told after each scaling change, so the mask canvas follows the UI's.</summary>
     public UIMaskController? maskController;
 
