@@ -41,7 +41,7 @@ public sealed class PlayCameraWindowTests
     private static bool HasText(StubConnection stub, string text) =>
         StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => (string?)n["text"] == text);
 
-    /// <summary>Takes the boot screen's quick road into play (no update) and waits until the boot's toasts are gone.</summary>
+    /// <summary>Takes the boot screen's quick road into play (no update), waits until the boot's toasts are gone and reads the tutorial away.</summary>
     private static void EnterPlay(GameProcess game, StubConnection stub)
     {
         BootEndToEndTests.WaitForBox(game, stub, "资源索引");
@@ -49,6 +49,7 @@ public sealed class PlayCameraWindowTests
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("HudTitle")).Count > 0, StartUp), game.Output);
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("Fountain")).Count > 0, StartUp), game.Output);
+        StubSteps.ReadTheTutorial(stub, game.Output);
     }
 
     [ScriptedMouseFact]
@@ -86,8 +87,9 @@ public sealed class PlayCameraWindowTests
         Screenshot(stub, game, "zoom-in.png");
         Assert.True(zoomedIn.width > zoomedOut.width * 1.15, $"the fountain was {zoomedOut.width:0} px wide and is {zoomedIn.width:0} px after zooming in");
 
-        // A quick click on a resident: it greets with its name, hops, and the camera brings it to the middle. The
-        // game's time stands still meanwhile, so the resident is where it was seen when the click lands.
+        // A quick click on a resident: it greets with its name in its bubble, hops, the camera brings it to the
+        // middle and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where
+        // it was seen when the click lands.
         var resident = stub.FindOne(Named("resident1"));
         SetTimeScale(stub, 0f);
         Screenshot(stub, game, "tap-before.png");
@@ -105,6 +107,8 @@ public sealed class PlayCameraWindowTests
                 TimeSpan.FromSeconds(10)),
             $"the camera did not bring the resident to the middle: {Place(stub, resident)}");
         Screenshot(stub, game, "tap-after.png");
+        var coins = stub.FindOne(Named("CoinText"));
+        Assert.True(SpinWait.SpinUntil(() => stub.GetText(coins) == "3", TimeSpan.FromSeconds(10)), $"the counter shows {stub.GetText(coins)}");
 
         StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);

@@ -7,8 +7,9 @@ using UIs.Widgets.Toasts;
 namespace TownHost.Tests.Flow;
 
 /// <summary>
-/// What the player sees of the boot and the first play screen, laid out at each device profile: nothing that
-/// should be read sits under something else, under a notch or off the screen.
+/// What the player sees of the boot and the first play screen (its HUD, tutorial, portrait and bubble), laid out
+/// at each device profile: nothing that should be read sits under something else, under a notch, off the screen
+/// or, on a screen wider than the UI, out in the side bars.
 /// </summary>
 public sealed class BootLayoutTests
 {
@@ -18,11 +19,13 @@ public sealed class BootLayoutTests
     private static Rect OnScreen(string name, Scenoid? under = null)
     {
         var found = under is null ? Scenoid.Find(name) : under.transform.Find(name)?.scenoid;
-        Assert.True(found is not null, name + " is not shown");
-        return RectTransformUtility.ScreenBounds((RectTransform)found!.transform, null);
+        Assert.True(found is not null && found.activeInHierarchy, name + " is not shown");
+        return Shown(found!);
     }
 
-    private static Rect Shown(Scenoid s) => RectTransformUtility.ScreenBounds((RectTransform)s.transform, null);
+    // Through the camera of its canvas: the play HUD is drawn by its own UI camera.
+    private static Rect Shown(Scenoid s) =>
+        RectTransformUtility.ScreenBounds((RectTransform)s.transform, s.GetComponentInParent<Canvas>()?.renderCamera);
 
     private static void Apart(Rect a, Rect b, string what) =>
         Assert.False(a.Overlaps(b), $"{what}: {a} overlaps {b}");
@@ -76,8 +79,38 @@ public sealed class BootLayoutTests
         rig.Answer(ok: false);
         rig.Until(() => Scenoid.Find("HudTitle") is not null && Toasts().Length > 0, "no play screen with a toast");
         rig.Player.Step();
-        Inside(OnScreen("TopBar"), safe, "the play screen's top bar");
+        // On a screen wider than the UI's reference the HUD keeps to the UI camera's area between the bars.
+        var ui = Scenoid.Find("UICamera")!.GetComponent<Camera>()!.pixelRect;
+        var hudArea = new Rect(Mathf.Max(safe.x, ui.x), safe.y, Mathf.Min(safe.xMax, ui.xMax) - Mathf.Max(safe.x, ui.x), safe.height);
+        string[] hud = { "TopBar", "CoinCounter", "NewsBar" };
+        foreach (var piece in hud)
+            Inside(OnScreen(piece), hudArea, "the play screen's " + piece);
+        Apart(OnScreen("CoinCounter"), OnScreen("HudInfo"), "the coin counter and the HUD's second line");
+        Apart(OnScreen("CoinCounter"), OnScreen("NewsBar"), "the coin counter and the news");
         foreach (var toast in Toasts())
-            Apart(toast, OnScreen("TopBar"), "a toast and the play screen's top bar");
+        {
+            Inside(toast, hudArea, "a toast over the play screen");
+            foreach (var piece in hud)
+                Apart(toast, OnScreen(piece), "a toast and the play screen's " + piece);
+        }
+
+        // The first play's tutorial: its card leaves the counter it points at, and the toasts, in view.
+        Assert.True(rig.Player.StepUntil(() => Scenoid.Find("Tutorial") is not null, 180), "no tutorial on the first play");
+        var card = OnScreen("Card", Scenoid.Find("Tutorial"));
+        Inside(card, hudArea, "the tutorial's card");
+        Apart(card, OnScreen("CoinCounter"), "the tutorial's card and the coin counter");
+        foreach (var toast in Toasts())
+            Apart(toast, card, "a toast and the tutorial's card");
+        rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
+
+        // A tapped resident's portrait stands clear of the news and the counter.
+        var resident = Scenoid.Find("resident1")!.transform.position;
+        rig.Player.Touches.Down(0, Camera.main!.WorldToScreenPoint(resident)).Up(0);
+        rig.Player.Step(2);
+        var portrait = OnScreen("PortraitPanel");
+        Inside(portrait, hudArea, "the portrait");
+        Apart(portrait, OnScreen("NewsBar"), "the portrait and the news");
+        Apart(portrait, OnScreen("CoinCounter"), "the portrait and the coin counter");
+        Inside(OnScreen("Bubble"), ui, "the speech bubble");
     }
 }
