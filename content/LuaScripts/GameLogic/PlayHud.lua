@@ -79,9 +79,11 @@ function PlayHud:fitTownToUI(ui)
   if main and uiCam then main.rect = uiCam.rect end
 end
 
+-- The icon stays hidden until its picture has loaded (a bare image would show as a white square).
 function PlayHud:onCoinSprite(handle, sprite)
   self.coinSprite = sprite
   self.coinIcon.sprite = sprite
+  self.coinIcon.enabled = sprite ~= nil
 end
 
 function PlayHud:startMusic(audio)
