@@ -1,6 +1,8 @@
 using System.Linq;
+using Controllers.GameStates;
 using Ostrik;
 using Ostrik.UI;
+using UIs;
 using UIs.Widgets;
 using UIs.Widgets.Toasts;
 
@@ -94,7 +96,9 @@ public sealed class BootLayoutTests
                 Apart(toast, OnScreen(piece), "a toast and the play screen's " + piece);
         }
 
-        // The first play's tutorial: its card leaves the counter it points at, and the toasts, in view.
+        // The first play's tutorial (shown a moment after the scripts have started): its card leaves the counter it
+        // points at, and the toasts, in view.
+        rig.Until(() => rig.Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "the scripts did not start");
         Assert.True(rig.Player.StepUntil(() => Scenoid.Find("Tutorial") is not null, 180), "no tutorial on the first play");
         var card = OnScreen("Card", Scenoid.Find("Tutorial"));
         Inside(card, hudArea, "the tutorial's card");
