@@ -17,4 +17,7 @@ public enum FramePhase
 
     /// <summary>After the GUI pass and before deferred destruction.</summary>
     EndOfFrame = 4,
+
+    /// <summary>After the async continuations and routines, before the packages: the crowd moves every navigation agent.</summary>
+    Navigation = 5,
 }

@@ -8,8 +8,10 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → render →
-/// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// async continuations, awaited waits and routines → navigation → packages → LateUpdate → pre-render →
+/// render → OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// Navigation: the crowd steps every agent once (destinations set in Update are planned here, and LateUpdate
+/// sees the moved transforms).
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -18,7 +20,7 @@ public sealed class Player : IDisposable
     private readonly IClock _clock;
     private readonly bool _paceFrames;
     private readonly SynchronizationContext? _previousContext;
-    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[5];
+    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
     private readonly Queue<bool> _focusEvents = new();
     private bool _quitRequested;
     private bool _afterSceneLoadPending;
@@ -130,6 +132,7 @@ public sealed class Player : IDisposable
         Context.RunPending();
         Awaitable.Tick();
         World.Coroutines.Tick();
+        RunSystems(FramePhase.Navigation);
         RunSystems(FramePhase.Packages);
         World.Loop.RunLateUpdate();
         RunSystems(FramePhase.PreRender);
