@@ -93,7 +93,7 @@ public sealed class NavMeshSurface : Behaviour
         var native = new NavNative.BakeSettings
         {
             cellSize = settings.cellSize,
-            cellHeight = settings.cellSize * 0.5f,
+            cellHeight = settings.cellSize * 0.25f,
             agentHeight = settings.agentHeight,
             agentRadius = settings.agentRadius,
             agentClimb = settings.agentClimb,
@@ -102,7 +102,7 @@ public sealed class NavMeshSurface : Behaviour
             maxEdgeLength = 12f,
             maxSimplificationError = 1.3f,
             detailSampleDistance = settings.cellSize * 6f,
-            detailSampleMaxError = settings.cellSize * 0.5f,
+            detailSampleMaxError = settings.cellSize * 0.25f,
             maxGridCells = 4096 * 4096,
         };
         nint data;

@@ -134,6 +134,10 @@ struct AgentExtra
     float stoppingDistance = 0;
     bool autoBraking = true;
     bool isStopped = false;
+    // The last stretch to the destination is walked by velocity (see steer()); the destination is kept here.
+    bool approach = false;
+    dtPolyRef targetRef = 0;
+    float target[3] = { 0, 0, 0 };
 };
 
 struct Crowd
@@ -303,6 +307,26 @@ bool validTile(const unsigned char* data, int size)
     return true;
 }
 
+// The mesh point nearest pos, if it lies within the box of halfExtents around pos (Detour also answers with
+// points of polygons that only touch the box).
+bool nearestWithin(const dtNavMeshQuery* query, const float* pos, const float* halfExtents, const dtQueryFilter* filter,
+    dtPolyRef* ref, float* nearest)
+{
+    *ref = 0;
+    if (dtStatusFailed(query->findNearestPoly(pos, halfExtents, filter, ref, nearest)) || !*ref)
+        return false;
+    const float slack = 1e-4f;
+    for (int i = 0; i < 3; i++)
+    {
+        if (std::fabs(nearest[i] - pos[i]) > halfExtents[i] + slack)
+        {
+            *ref = 0;
+            return false;
+        }
+    }
+    return true;
+}
+
 float cornerDistance(const dtCrowdAgent* ag)
 {
     float d = 0;
@@ -389,9 +413,79 @@ void stop(dtCrowdAgent* ag)
     dtVset(ag->vel, 0, 0, 0);
 }
 
-// Limits each agent's speed before the crowd steps: stopped agents and agents within their stopping
-// distance get none, and with automatic braking the speed falls off so that the agent can stop there.
-void brake(Crowd* c)
+float distance2D(const float* a, const float* b)
+{
+    return dtVdist2D(a, b);
+}
+
+// The speed that still stops at the stopping distance, braking at the agent's acceleration.
+float brakingSpeed(const AgentExtra& e, float left)
+{
+    if (e.isStopped || left <= 0)
+        return 0;
+    float v = e.speed;
+    if (e.autoBraking && e.acceleration > 0)
+        v = dtMin(v, std::sqrt(2.0f * e.acceleration * left));
+    return v;
+}
+
+// Before the crowd steps. Stopped agents get no speed, and agents on their path brake ahead of their stopping
+// distance. The crowd slows every agent down over the last two radii of its path, so slowly that it never
+// quite arrives; that last stretch is walked by velocity instead, towards the destination at the braking
+// speed (and never past it), with the destination kept in the agent's extras.
+void steer(Crowd* c, float dt)
+{
+    const int n = c->crowd->getAgentCount();
+    for (int i = 0; i < n; i++)
+    {
+        dtCrowdAgent* ag = c->crowd->getEditableAgent(i);
+        if (!ag->active || ag->state != DT_CROWDAGENT_STATE_WALKING)
+            continue;
+        AgentExtra& e = c->extras[i];
+        const float slowDown = ag->params.radius * 2.0f;
+        ag->params.maxSpeed = e.isStopped ? 0.0f : e.speed;
+        if (!e.approach && ag->targetState == DT_CROWDAGENT_TARGET_VALID && ag->ncorners == 1 && endInCorners(ag)
+            && distance2D(ag->npos, ag->cornerVerts) < slowDown)
+        {
+            e.approach = true;
+            e.targetRef = ag->targetRef;
+            dtVcopy(e.target, ag->targetPos);
+        }
+        if (e.approach)
+        {
+            if (distance2D(ag->npos, e.target) > slowDown * 1.5f)
+            {
+                // Pushed away from the end: plan the way back.
+                e.approach = false;
+                c->crowd->requestMoveTarget(i, e.targetRef, e.target);
+                continue;
+            }
+            const float d = dtVdist(ag->npos, e.target);
+            const float left = d - dtMax(e.stoppingDistance, kArriveEpsilon) < 0 ? 0.0f : d - e.stoppingDistance;
+            float v = brakingSpeed(e, left);
+            if (dt > 0)
+                v = dtMin(v, left / dt);
+            float dir[3] = { e.target[0] - ag->npos[0], 0, e.target[2] - ag->npos[2] };
+            const float len = std::sqrt(dir[0] * dir[0] + dir[2] * dir[2]);
+            float vel[3] = { 0, 0, 0 };
+            if (len > 1e-6f && v > 0)
+                dtVscale(vel, dir, v / len);
+            c->crowd->requestMoveVelocity(i, vel);
+            continue;
+        }
+        if (ag->targetState == DT_CROWDAGENT_TARGET_VALID && endInCorners(ag))
+        {
+            const float remaining = cornerDistance(ag);
+            ag->params.maxSpeed = remaining <= dtMax(e.stoppingDistance, kArriveEpsilon) ? 0.0f : brakingSpeed(e, remaining - e.stoppingDistance);
+            if (ag->params.maxSpeed == 0 && !e.autoBraking)
+                stop(ag);
+        }
+    }
+}
+
+// After the step: an agent with no speed asked of it settles to exactly zero velocity, and one that has
+// arrived with a stopping distance below the arrival epsilon is put exactly on its destination.
+void settle(Crowd* c)
 {
     const int n = c->crowd->getAgentCount();
     for (int i = 0; i < n; i++)
@@ -400,49 +494,16 @@ void brake(Crowd* c)
         if (!ag->active)
             continue;
         const AgentExtra& e = c->extras[i];
-        float speed = e.isStopped ? 0.0f : e.speed;
-        if (speed > 0 && ag->targetState == DT_CROWDAGENT_TARGET_VALID && endInCorners(ag))
-        {
-            const float remaining = cornerDistance(ag);
-            const float stopAt = dtMax(e.stoppingDistance, kArriveEpsilon);
-            if (remaining <= stopAt)
-            {
-                speed = 0;
-                if (!e.autoBraking)
-                    stop(ag);
-            }
-            else if (e.autoBraking && e.acceleration > 0)
-            {
-                speed = dtMin(speed, std::sqrt(2.0f * e.acceleration * (remaining - e.stoppingDistance)));
-            }
-        }
-        ag->params.maxSpeed = speed;
-    }
-}
-
-// After the step: an agent that has no speed left settles to exactly zero velocity, and one whose stopping
-// distance is below the arrival epsilon is put exactly on its destination.
-void settle(Crowd* c)
-{
-    const int n = c->crowd->getAgentCount();
-    dtQueryFilter filter;
-    for (int i = 0; i < n; i++)
-    {
-        dtCrowdAgent* ag = c->crowd->getEditableAgent(i);
-        if (!ag->active || ag->params.maxSpeed > 0)
+        const bool still = e.approach ? dtVlenSqr(ag->targetPos) == 0 : ag->params.maxSpeed == 0;
+        if (!still)
             continue;
         if (dtVlenSqr(ag->vel) < 1e-6f)
             stop(ag);
-        const AgentExtra& e = c->extras[i];
-        if (ag->targetState == DT_CROWDAGENT_TARGET_VALID && !e.isStopped && e.stoppingDistance < kArriveEpsilon && endInCorners(ag)
-            && cornerDistance(ag) <= kArriveEpsilon && dtVlenSqr(ag->vel) == 0)
+        if (e.approach && e.stoppingDistance < kArriveEpsilon && !e.isStopped && dtVdist(ag->npos, e.target) <= kArriveEpsilon
+            && dtVlenSqr(ag->vel) == 0)
         {
-            const dtQueryFilter* f = c->crowd->getFilter(ag->params.queryFilterType);
-            ag->corridor.movePosition(ag->targetPos, c->mesh->query, f ? f : &filter);
-            dtVcopy(ag->npos, ag->targetPos);
-            ag->ncorners = 1;
-            dtVcopy(ag->cornerVerts, ag->targetPos);
-            ag->cornerFlags[0] = DT_STRAIGHTPATH_END;
+            ag->corridor.movePosition(e.target, c->mesh->query, c->crowd->getFilter(ag->params.queryFilterType));
+            dtVcopy(ag->npos, e.target);
         }
     }
 }
@@ -812,7 +873,7 @@ ONAV_API int onav_raycast(void* handle, const float* start, const float* end, in
     mesh->filterFor(areaMask, filter);
     dtPolyRef startRef = 0;
     float startPos[3];
-    if (dtStatusFailed(mesh->query->findNearestPoly(start, halfExtents, &filter, &startRef, startPos)) || !startRef)
+    if (!nearestWithin(mesh->query, start, halfExtents, &filter, &startRef, startPos))
         return ONAV_NOT_FOUND;
     float t = 0;
     float normal[3] = { 0, 0, 0 };
@@ -854,7 +915,7 @@ ONAV_API int onav_closest_edge(void* handle, const float* pos, int areaMask, con
     mesh->filterFor(areaMask, filter);
     dtPolyRef ref = 0;
     float start[3];
-    if (dtStatusFailed(mesh->query->findNearestPoly(pos, halfExtents, &filter, &ref, start)) || !ref)
+    if (!nearestWithin(mesh->query, pos, halfExtents, &filter, &ref, start))
         return ONAV_NOT_FOUND;
     float distance = 0;
     float point[3];
@@ -887,9 +948,9 @@ ONAV_API int onav_calculate_path(void* handle, const float* start, const float* 
     dtPolyRef endRef = 0;
     float startPos[3];
     float endPos[3];
-    if (dtStatusFailed(mesh->query->findNearestPoly(start, halfExtents, &filter, &startRef, startPos)) || !startRef)
+    if (!nearestWithin(mesh->query, start, halfExtents, &filter, &startRef, startPos))
         return ONAV_NOT_FOUND;
-    if (dtStatusFailed(mesh->query->findNearestPoly(end, halfExtents, &filter, &endRef, endPos)) || !endRef)
+    if (!nearestWithin(mesh->query, end, halfExtents, &filter, &endRef, endPos))
         return ONAV_NOT_FOUND;
     dtPolyRef path[kMaxPathPolys];
     int npath = 0;
@@ -984,7 +1045,7 @@ ONAV_API int onav_crowd_add(void* handle, const float* pos, const AgentParams* p
     dtPolyRef ref = 0;
     float nearest[3];
     const dtQueryFilter* filter = c->crowd->getFilter(params->filter);
-    if (dtStatusFailed(c->mesh->query->findNearestPoly(pos, halfExtents, filter, &ref, nearest)) || !ref)
+    if (!nearestWithin(c->mesh->query, pos, halfExtents, filter, &ref, nearest))
         return ONAV_NOT_FOUND;
     dtCrowdAgentParams p;
     fillParams(params, p);
@@ -999,6 +1060,7 @@ ONAV_API int onav_crowd_add(void* handle, const float* pos, const AgentParams* p
     e.stoppingDistance = params->stoppingDistance;
     e.autoBraking = params->autoBraking != 0;
     e.isStopped = params->isStopped != 0;
+    e.approach = false;
     dtVcopy(placed, nearest);
     *outIndex = idx;
     return ONAV_OK;
@@ -1051,10 +1113,11 @@ ONAV_API int onav_crowd_set_destination(void* handle, int idx, const float* pos,
     dtPolyRef ref = 0;
     float nearest[3];
     const dtQueryFilter* filter = c->crowd->getFilter(ag->params.queryFilterType);
-    if (dtStatusFailed(c->mesh->query->findNearestPoly(pos, halfExtents, filter, &ref, nearest)) || !ref)
+    if (!nearestWithin(c->mesh->query, pos, halfExtents, filter, &ref, nearest))
         return ONAV_NOT_FOUND;
     if (!c->crowd->requestMoveTarget(idx, ref, nearest))
         return ONAV_NOT_FOUND;
+    c->extras[idx].approach = false;
     dtVcopy(target, nearest);
     return ONAV_OK;
     ONAV_GUARD_END
@@ -1068,6 +1131,7 @@ ONAV_API int onav_crowd_reset_destination(void* handle, int idx)
     if (!ag)
         return ONAV_INVALID_ARGUMENT;
     c->crowd->resetMoveTarget(idx);
+    c->extras[idx].approach = false;
     ag->ncorners = 0;
     const dtPolyRef first = ag->corridor.getFirstPoly();
     if (first)
@@ -1087,9 +1151,10 @@ ONAV_API int onav_crowd_warp(void* handle, int idx, const float* pos, const floa
     dtPolyRef ref = 0;
     float nearest[3];
     const dtQueryFilter* filter = c->crowd->getFilter(ag->params.queryFilterType);
-    if (dtStatusFailed(c->mesh->query->findNearestPoly(pos, halfExtents, filter, &ref, nearest)) || !ref)
+    if (!nearestWithin(c->mesh->query, pos, halfExtents, filter, &ref, nearest))
         return ONAV_NOT_FOUND;
     place(ag, ref, nearest);
+    c->extras[idx].approach = false;
     dtVcopy(placed, nearest);
     return ONAV_OK;
     ONAV_GUARD_END
@@ -1132,7 +1197,7 @@ ONAV_API int onav_crowd_update(void* handle, float dt, AgentState* states, int c
     Crowd* c = static_cast<Crowd*>(handle);
     if (!c || !states || count < 0 || count > c->crowd->getAgentCount() || !std::isfinite(dt) || dt < 0)
         return ONAV_INVALID_ARGUMENT;
-    brake(c);
+    steer(c, dt);
     if (dt > 0)
         c->crowd->update(dt, nullptr);
     settle(c);
@@ -1148,26 +1213,35 @@ ONAV_API int onav_crowd_update(void* handle, float dt, AgentState* states, int c
         dtVcopy(s.position, ag->npos);
         dtVcopy(s.velocity, ag->vel);
         dtVcopy(s.desiredVelocity, ag->dvel);
+        const AgentExtra& e = c->extras[i];
         int flags = AGENT_ACTIVE;
         if (ag->state != DT_CROWDAGENT_STATE_INVALID)
             flags |= AGENT_ON_MESH;
-        if (pathPending(ag))
-            flags |= AGENT_PENDING;
-        else if (ag->targetState == DT_CROWDAGENT_TARGET_VALID)
-            flags |= AGENT_HAS_PATH;
-        else if (ag->targetState == DT_CROWDAGENT_TARGET_FAILED)
-            flags |= AGENT_FAILED;
         if (ag->partial)
             flags |= AGENT_PARTIAL;
         s.remaining = 0;
-        if (flags & AGENT_HAS_PATH)
+        if (e.approach)
         {
+            flags |= AGENT_HAS_PATH | AGENT_REMAINING_EXACT;
+            s.remaining = dtVdist(ag->npos, e.target);
+        }
+        else if (pathPending(ag))
+        {
+            flags |= AGENT_PENDING;
+        }
+        else if (ag->targetState == DT_CROWDAGENT_TARGET_VALID)
+        {
+            flags |= AGENT_HAS_PATH;
             s.remaining = cornerDistance(ag);
             if (endInCorners(ag))
                 flags |= AGENT_REMAINING_EXACT;
-            if ((flags & AGENT_REMAINING_EXACT) && s.remaining <= dtMax(c->extras[i].stoppingDistance, kArriveEpsilon))
-                flags |= AGENT_STOPPING;
         }
+        else if (ag->targetState == DT_CROWDAGENT_TARGET_FAILED)
+        {
+            flags |= AGENT_FAILED;
+        }
+        if ((flags & AGENT_REMAINING_EXACT) && s.remaining <= dtMax(e.stoppingDistance, kArriveEpsilon))
+            flags |= AGENT_STOPPING;
         s.flags = flags;
         s.reserved = 0;
     }
@@ -1184,6 +1258,11 @@ ONAV_API int onav_crowd_path_length(void* handle, int idx, float* length)
     if (!ag || !length)
         return ONAV_INVALID_ARGUMENT;
     *length = 0;
+    if (c->extras[idx].approach)
+    {
+        *length = dtVdist(ag->npos, c->extras[idx].target);
+        return ONAV_OK;
+    }
     int n = 0;
     const int status = straightPath(c, ag, &n);
     if (status != ONAV_OK)
@@ -1207,6 +1286,15 @@ ONAV_API int onav_crowd_path_corners(void* handle, int idx, float* corners, int 
     if (!ag || !corners || !ncorners || maxCorners < 0)
         return ONAV_INVALID_ARGUMENT;
     *ncorners = 0;
+    if (c->extras[idx].approach)
+    {
+        if (maxCorners > 0)
+        {
+            dtVcopy(corners, c->extras[idx].target);
+            *ncorners = 1;
+        }
+        return ONAV_OK;
+    }
     int n = 0;
     const int status = straightPath(c, ag, &n);
     if (status != ONAV_OK)
