@@ -84,7 +84,9 @@ public static class Program
             Screen.SetSize(options.Width, options.Height);
         if (window is null && options.Frames > 0)
             player.AddSystem(FramePhase.EndOfFrame, new QuitAfterFrames(options.Frames));
+        Ostrik.AI.NavMeshDebugDraw.enabled = options.NavDebug;
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
+        SceneManager.AddSceneBuilder(NavDemoScene.Name, NavDemoScene.Build);
         ContentScenes.Register();
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);

@@ -51,18 +51,34 @@ public static class NavMeshDebugDraw
         DebugShapes.AddLine(from + new Vector3(-r, 0, 0), from + new Vector3(0, 0, -r), s_agent);
         DebugShapes.AddLine(from + new Vector3(0, 0, -r), from + new Vector3(r, 0, 0), s_agent);
         var n = agent.GetPathCorners(s_corners);
+        var path = new Vector3(0f, Lift, 0f);
         for (var i = 0; i < n; i++)
         {
             var to = s_corners[i] + up;
-            DebugShapes.AddLine(from, to, s_path);
+            Ribbon(from + path, to + path, PathWidth);
             from = to;
         }
         if (n > 0)
         {
-            const float s = 0.15f;
-            DebugShapes.AddLine(from + new Vector3(-s, 0, -s), from + new Vector3(s, 0, s), s_path);
-            DebugShapes.AddLine(from + new Vector3(-s, 0, s), from + new Vector3(s, 0, -s), s_path);
+            // The destination: a cross of two short ribbons.
+            const float s = 0.2f;
+            Ribbon(from + path + new Vector3(-s, 0, -s), from + path + new Vector3(s, 0, s), PathWidth);
+            Ribbon(from + path + new Vector3(-s, 0, s), from + path + new Vector3(s, 0, -s), PathWidth);
         }
+    }
+
+    private const float PathWidth = 0.08f;
+
+    // Paths as flat strips, since lines are a pixel wide whatever the distance.
+    private static void Ribbon(Vector3 a, Vector3 b, float width)
+    {
+        var d = new Vector3(b.x - a.x, 0f, b.z - a.z);
+        var length = d.magnitude;
+        if (length < 1e-4f)
+            return;
+        var side = new Vector3(-d.z, 0f, d.x) * (width * 0.5f / length);
+        DebugShapes.AddTriangle(a + side, b + side, b - side, s_path);
+        DebugShapes.AddTriangle(a + side, b - side, a - side, s_path);
     }
 
     /// <summary>Walkable is teal; other areas get their own hue.</summary>
