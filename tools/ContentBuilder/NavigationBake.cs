@@ -19,7 +19,7 @@ namespace TownHost.ContentBuilder;
 /// into the group of a scene that an address table holds, or, for a document of "scenes/" that the app reads
 /// directly, as a file under "Navigation/" of the packaged data folder.
 /// </summary>
-internal static class NavigationBake
+public static class NavigationBake
 {
     /// <summary>The packaged data folder's folder of navigation data for scene documents outside the bundles.</summary>
     public const string PackagedFolder = "Navigation";
@@ -30,7 +30,7 @@ internal static class NavigationBake
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>What else decides the bake's output: the engine's baking code and the navigation library.</summary>
-    public static string Fingerprint
+    internal static string Fingerprint
     {
         get
         {
@@ -42,7 +42,7 @@ internal static class NavigationBake
     }
 
     /// <summary>Bakes the scenes of the groups and adds each surface's data to the group of its scene.</summary>
-    public static void AddToGroups(List<ContentBuild.Group> groups, BuildResult result)
+    internal static void AddToGroups(List<ContentBuild.Group> groups, BuildResult result)
     {
         foreach (var group in groups)
         {
@@ -59,7 +59,7 @@ internal static class NavigationBake
     /// Bakes the scene documents of "scenes/" that no group holds (the app loads them by file) and returns their
     /// data as files relative to the packaged data folder.
     /// </summary>
-    public static List<(string path, byte[] bytes)> PackagedFiles(string content, List<ContentBuild.Group> groups, BuildResult result)
+    internal static List<(string path, byte[] bytes)> PackagedFiles(string content, List<ContentBuild.Group> groups, BuildResult result)
     {
         var files = new List<(string, byte[])>();
         var folder = Path.Combine(content, ScenesFolder);

@@ -12,8 +12,8 @@ public static class NavMeshDebugDraw
 
     private static readonly Color32 s_edge = new(20, 90, 110, 160);
     private static readonly Color32 s_border = new(10, 40, 60, 255);
-    private static readonly Color32 s_path = new(255, 200, 40, 255);
-    private static readonly Color32 s_agent = new(255, 120, 40, 255);
+    private static readonly Color32 s_path = new(255, 140, 0, 255);
+    private static readonly Color32 s_agent = new(255, 140, 0, 255);
     private static readonly Vector3[] s_corners = new Vector3[64];
 
     /// <summary>Draw the meshes and paths.</summary>
