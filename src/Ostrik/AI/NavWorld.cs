@@ -10,7 +10,8 @@ namespace Ostrik.AI;
 internal sealed unsafe class NavWorld : IDisposable
 {
     private const int FirstCapacity = 64;
-    private const float MaxAgentRadius = 1f;
+    // Sizes the crowd's neighbour grid (cells of three times it): large cells are cheaper to search in dense crowds.
+    private const float MaxAgentRadius = 2f;
 
     private nint _mesh;
     private nint _crowd;

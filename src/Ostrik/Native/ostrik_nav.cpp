@@ -134,6 +134,8 @@ struct AgentExtra
     float stoppingDistance = 0;
     bool autoBraking = true;
     bool isStopped = false;
+    // The avoidance configuration asked for (-1: none); the one used may be cheaper in a crowd (see steer()).
+    int avoidance = -1;
     // The last stretch to the destination is walked by velocity (see steer()); the destination is kept here.
     bool approach = false;
     dtPolyRef targetRef = 0;
@@ -357,7 +359,9 @@ void fillParams(const AgentParams* p, dtCrowdAgentParams& out)
     out.height = p->height;
     out.maxAcceleration = p->acceleration;
     out.maxSpeed = p->isStopped ? 0.0f : p->speed;
-    out.collisionQueryRange = p->radius * 12.0f;
+    // Neighbours and walls are looked for within six radii (a second or so ahead at walking pace): a wider
+    // range costs more per agent the denser the crowd is, and steers no better for people in a town.
+    out.collisionQueryRange = p->radius * 6.0f;
     out.pathOptimizationRange = p->radius * 30.0f;
     out.separationWeight = p->separationWeight;
     out.updateFlags = DT_CROWD_ANTICIPATE_TURNS | DT_CROWD_OPTIMIZE_VIS | DT_CROWD_OPTIMIZE_TOPO | DT_CROWD_SEPARATION;
@@ -418,6 +422,27 @@ float distance2D(const float* a, const float* b)
     return dtVdist2D(a, b);
 }
 
+// Velocities each avoidance configuration samples, cheap to thorough.
+const int kAvoidanceSamples[4] = { 11, 22, 45, 66 };
+const int kAvoidanceBudget = 70;
+
+// An agent weighs every sampled velocity against each neighbour, so in a crowd it samples fewer velocities:
+// the most thorough configuration whose samples times (neighbours + 1) stay within the budget, and none at
+// all once the neighbours are as many as the crowd tracks (packed in, there is no free velocity to find;
+// keeping apart is then left to separation and the crowd's collision pass). So an agent in a crowd costs
+// about what a lone one does. -1 means no sampling.
+int avoidanceFor(int neighbours)
+{
+    if (neighbours >= DT_CROWDAGENT_MAX_NEIGHBOURS)
+        return -1;
+    for (int i = 3; i > 0; i--)
+    {
+        if (kAvoidanceSamples[i] * (neighbours + 1) <= kAvoidanceBudget)
+            return i;
+    }
+    return 0;
+}
+
 // The speed that still stops at the stopping distance, braking at the agent's acceleration.
 float brakingSpeed(const AgentExtra& e, float left)
 {
@@ -442,6 +467,19 @@ void steer(Crowd* c, float dt)
         if (!ag->active || ag->state != DT_CROWDAGENT_STATE_WALKING)
             continue;
         AgentExtra& e = c->extras[i];
+        if (e.avoidance >= 0)
+        {
+            const int config = dtMin(e.avoidance, avoidanceFor(ag->nneis));
+            if (config >= 0)
+            {
+                ag->params.obstacleAvoidanceType = (unsigned char)config;
+                ag->params.updateFlags |= DT_CROWD_OBSTACLE_AVOIDANCE;
+            }
+            else
+            {
+                ag->params.updateFlags &= (unsigned char)~DT_CROWD_OBSTACLE_AVOIDANCE;
+            }
+        }
         const float slowDown = ag->params.radius * 2.0f;
         ag->params.maxSpeed = e.isStopped ? 0.0f : e.speed;
         if (!e.approach && ag->targetState == DT_CROWDAGENT_TARGET_VALID && ag->ncorners == 1 && endInCorners(ag)
@@ -1060,6 +1098,7 @@ ONAV_API int onav_crowd_add(void* handle, const float* pos, const AgentParams* p
     e.stoppingDistance = params->stoppingDistance;
     e.autoBraking = params->autoBraking != 0;
     e.isStopped = params->isStopped != 0;
+    e.avoidance = params->avoidance - 1;
     e.approach = false;
     dtVcopy(placed, nearest);
     *outIndex = idx;
@@ -1095,6 +1134,7 @@ ONAV_API int onav_crowd_set_params(void* handle, int idx, const AgentParams* par
     e.stoppingDistance = params->stoppingDistance;
     e.autoBraking = params->autoBraking != 0;
     e.isStopped = params->isStopped != 0;
+    e.avoidance = params->avoidance - 1;
     return ONAV_OK;
     ONAV_GUARD_END
 }

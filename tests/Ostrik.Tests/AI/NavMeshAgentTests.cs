@@ -183,6 +183,37 @@ public sealed class NavMeshAgentTests : IDisposable
     }
 
     [Fact]
+    public void Two_groups_passing_each_other_in_the_gap_keep_apart_and_all_arrive()
+    {
+        // Five walk north through the four-unit gap while five walk south: in the gap each has many neighbours.
+        var agents = new List<NavMeshAgent>();
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 2f + i * 1.5f;
+            var north = NavTestScene.Agent("North" + i, new Vector3(x, 0f, -4.5f));
+            north.SetDestination(new Vector3(x, 0f, 4.5f));
+            var south = NavTestScene.Agent("South" + i, new Vector3(x, 0f, 4.5f));
+            south.SetDestination(new Vector3(x, 0f, -4.5f));
+            agents.Add(north);
+            agents.Add(south);
+        }
+        var closest = float.MaxValue;
+
+        for (var frame = 0; frame < 1800 && !agents.TrueForAll(a => Vector3.Distance(a.transform.position, a.destination) < 0.5f); frame++)
+        {
+            _player.Step();
+            for (var i = 0; i < agents.Count; i++)
+            {
+                for (var j = i + 1; j < agents.Count; j++)
+                    closest = Math.Min(closest, Horizontal(agents[i].transform.position, agents[j].transform.position));
+            }
+        }
+
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.transform.position, a.destination) < 0.5f, $"{a.name} at {a.transform.position}"));
+        Assert.True(closest >= 2 * agents[0].radius - 0.25f, $"two came within {closest}");
+    }
+
+    [Fact]
     public void A_disabled_agent_stays_put_off_the_mesh_and_rejoins_where_it_stands()
     {
         var agent = NavTestScene.Agent("Walker", South);
