@@ -6,32 +6,28 @@ using Ostrik.AI;
 namespace Engine.Benchmarks;
 
 /// <summary>
-/// The town of the navigation benchmarks: ground and houses of 8 x 8 on a 12-unit grid (streets of 4 between
-/// them), round an open square of four blocks, baked for residents of radius 0.3 on voxels of 0.2. The
-/// standard town is 100 x 100 (60 houses).
+/// The 100 x 100 town of the navigation benchmarks: ground and 60 houses of 8 x 8 on a 12-unit grid (streets of
+/// 4 between them) round an open square of four blocks, baked for residents of radius 0.3 on voxels of 0.2.
 /// </summary>
 internal static class BenchTown
 {
-    public const float StandardSize = 100f;
+    private const float Size = 100f;
 
-    public static NavMeshSurface Build(float size = StandardSize)
+    public static NavMeshSurface Build()
     {
         var root = new Scenoid("Town");
         var surface = root.AddComponent<NavMeshSurface>();
         surface.agentRadius = 0.3f;
         surface.agentHeight = 1.8f;
         surface.cellSize = 0.2f;
-        Size = size;
-        Box(root, new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size));
-        var blocks = (int)(size / 12f);
-        var first = -(blocks - 1) * 6f;
-        for (var bx = 0; bx < blocks; bx++)
+        Box(root, new Vector3(0f, -0.5f, 0f), new Vector3(Size, 1f, Size));
+        for (var bx = 0; bx < 8; bx++)
         {
-            for (var bz = 0; bz < blocks; bz++)
+            for (var bz = 0; bz < 8; bz++)
             {
-                if (blocks >= 4 && Math.Abs(bx - (blocks - 1) / 2f) < 1f && Math.Abs(bz - (blocks - 1) / 2f) < 1f)
+                if (bx is 3 or 4 && bz is 3 or 4)
                     continue;
-                Box(root, new Vector3(first + bx * 12f, 1.5f, first + bz * 12f), new Vector3(8f, 3f, 8f));
+                Box(root, new Vector3(-42f + bx * 12f, 1.5f, -42f + bz * 12f), new Vector3(8f, 3f, 8f));
             }
         }
         surface.BuildNavMesh();
@@ -40,9 +36,7 @@ internal static class BenchTown
         return surface;
     }
 
-    private static float Size { get; set; } = StandardSize;
-
-    /// <summary><paramref name="count"/> points on the streets of the town built last, the same for the same seed.</summary>
+    /// <summary><paramref name="count"/> points on the town's streets, the same for the same seed.</summary>
     public static List<Vector3> StreetPoints(int count, int seed)
     {
         var random = new System.Random(seed);

@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
 using Ostrik;
@@ -7,11 +6,10 @@ using Ostrik.AI;
 namespace Engine.Benchmarks;
 
 /// <summary>
-/// A crowd of residents walking about the benchmark town, each sent to another street point when it gets near
-/// its destination (so the crowd stays under way and plans new paths all the time): in the 100 x 100 town, and
-/// in a town sized for the count so that there are always 1,000 residents to 100 x 100 units. One frame of the
-/// player with the crowd driving the residents' transforms, against the floor: the same crowd stepped alone
-/// (the native update and the copy of every agent's state), with nothing of the engine's frame around it.
+/// A crowd of residents walking about the 100 x 100 benchmark town, each sent to another street point when
+/// it gets near its destination (so the crowd stays under way and plans new paths all the time). One frame of
+/// the player with the crowd driving the residents' transforms, against the floor: the same crowd stepped
+/// alone (the native update and the copy of every agent's state), with nothing of the engine's frame around it.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBenchmarks
@@ -25,20 +23,8 @@ public class CrowdBenchmarks
     private List<Vector3> _targets = null!;
     private int _nextTarget;
 
-    public enum Layout
-    {
-        /// <summary>The 100 x 100 town, however many residents.</summary>
-        Town100,
-
-        /// <summary>A town of 1,000 residents to 100 x 100 units.</summary>
-        SameDensity,
-    }
-
     [Params(100, 1000, 5000)]
     public int Agents { get; set; }
-
-    [ParamsAllValues]
-    public Layout Town { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -47,7 +33,7 @@ public class CrowdBenchmarks
         _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
         ConsoleLog.enabled = false;
         Time.maximumDeltaTime = 1f;
-        BenchTown.Build(Town == Layout.Town100 ? BenchTown.StandardSize : BenchTown.StandardSize * MathF.Sqrt(Agents / 1000f));
+        BenchTown.Build();
         _world = NavMesh.Worlds[0];
         var starts = BenchTown.StreetPoints(Agents, 1);
         _targets = BenchTown.StreetPoints(4096, 2);

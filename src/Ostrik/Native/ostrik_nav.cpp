@@ -467,6 +467,12 @@ void steer(Crowd* c, float dt)
         if (!ag->active || ag->state != DT_CROWDAGENT_STATE_WALKING)
             continue;
         AgentExtra& e = c->extras[i];
+        // Packed in, only the nearest neighbours matter: a shorter reach (back to the full one once the
+        // crowd thins out) makes finding them cheaper.
+        if (ag->nneis >= DT_CROWDAGENT_MAX_NEIGHBOURS)
+            ag->params.collisionQueryRange = ag->params.radius * 4.0f;
+        else if (ag->nneis <= DT_CROWDAGENT_MAX_NEIGHBOURS / 2)
+            ag->params.collisionQueryRange = ag->params.radius * 6.0f;
         if (e.avoidance >= 0)
         {
             const int config = dtMin(e.avoidance, avoidanceFor(ag->nneis));
