@@ -298,7 +298,9 @@ bool validTile(const unsigned char* data, int size)
     }
     for (int i = 0; i < h.bvNodeCount; i++)
     {
-        if (nodes[i].i >= h.polyCount)
+        // A leaf names a polygon; an inner node's negative index skips its subtree, which must end in the tree.
+        const int index = nodes[i].i;
+        if (index >= h.polyCount || (index < 0 && (int64_t)i - index > h.bvNodeCount))
             return false;
     }
     for (int i = 0; i < h.offMeshConCount; i++)
