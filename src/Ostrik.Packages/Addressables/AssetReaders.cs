@@ -27,6 +27,8 @@ public static class AssetReaders
         Register("Sprite", typeof(Sprite), static c => ReadSprite(c));
         Register("SpriteAtlas", typeof(SpriteAtlas), static c => ReadAtlas(c));
         Register("AudioClip", typeof(AudioClip), static c => AudioClip.FromWav(c.Bytes, NameOf(c.EntryName)));
+        Register(AI.NavMeshData.AssetTypeName, typeof(AI.NavMeshData), static c => AI.NavMeshData.FromBytes(c.Bytes, NameOf(c.EntryName), out var error)
+            ?? throw new FormatException(c.EntryName + ": " + error));
         Register(TemplateTypeName, typeof(Scenoid), static c => SceneDocument.BuildTemplate(c.Bytes, c.EntryName, c.Assets)
             ?? throw new FormatException(c.EntryName + ": the template document has no root object"));
         // The readers log each problem with the address and field; a document with problems does not load.
