@@ -1,0 +1,65 @@
+using System;
+using Ostrik;
+
+namespace Vek.Screens;
+
+/// <summary>
+/// The SDK's way to its screens: the app's host, work moved to the main thread, and the SDK's toast (a navy
+/// pill at the top of the screen that goes after a moment).
+/// </summary>
+internal sealed class VekScreens
+{
+    public const double ToastSeconds = 2.2;
+
+    private readonly VekRuntime _runtime;
+    private IVekScreen? _toast;
+    private int _toastGeneration;
+
+    public VekScreens(VekRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    public static bool HasHost => VekSdk.ScreenHost is not null;
+
+    /// <summary>Runs <paramref name="action"/> on the main thread: now when already there, else at the next frame.</summary>
+    public static void OnMain(Action action)
+    {
+        if (Application.IsMainThread)
+            action();
+        else
+            MainThreadPump.Post(action);
+    }
+
+    /// <summary>Opens a screen through the app's host; null (and a warning) without one. Main thread.</summary>
+    public static IVekScreen? Open(string name)
+    {
+        if (VekSdk.ScreenHost is not { } host)
+        {
+            VekLog.WarningOnce("screen:" + name, $"No screen host: the SDK cannot show its {name} screen.");
+            return null;
+        }
+        return host.Open(name);
+    }
+
+    /// <summary>Shows a toast from any thread; a newer one replaces it.</summary>
+    public void Toast(string text) => OnMain(() =>
+    {
+        _toast?.Close();
+        _toast = Open("VekToast");
+        if (_toast is null)
+            return;
+        var generation = ++_toastGeneration;
+        _toast.AddBox("ToastPill", null, VekRect.FromTop(0f, 220f, 860f, 116f), VekTheme.Navy.WithAlpha(235), VekShape.Pill);
+        _toast.AddBox("ToastBadge", "ToastPill", new VekRect(0f, 0.5f, 70f, 0f, 64f, 64f), VekTheme.Blue, VekShape.RoundedSmall);
+        _toast.AddText("ToastV", "ToastBadge", VekRect.Fill(), "V", 44, VekTheme.White, VekTextAlign.Center, bold: true);
+        _toast.AddText("ToastText", "ToastPill", new VekRect(0.5f, 0.5f, 40f, 0f, 700f, 100f), text, VekTheme.SmallSize + 2, VekTheme.White);
+        _runtime.Worker.Schedule(TimeSpan.FromSeconds(ToastSeconds), () => OnMain(() =>
+        {
+            if (generation != _toastGeneration)
+                return;
+            _toast?.Close();
+            _toast = null;
+        }));
+    });
+}
