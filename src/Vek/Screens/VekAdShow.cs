@@ -89,12 +89,12 @@ internal sealed class VekAdShow
         var pictureRect = IsSplash ? new VekRect(0.5f, 0.5f, 0f, 170f, 0f, -340f, true) : VekRect.Fill();
         s.AddGroup("Creative", null, pictureRect);
         s.AddBox("SkyTop", "Creative", VekRect.Fill(), VekColor.Rgb(art.Top));
-        // Wider than any screen, so the lower sky meets both edges.
-        s.AddBox("SkyLow", "Creative", VekRect.FromBottom(0f, 500f, 2400f, 1000f), VekColor.Rgb(art.Low));
-        s.AddBox("Sun", "Creative", VekRect.Centre(260f, 430f, 300f, 300f), VekColor.Rgb(art.Accent).WithAlpha(230), VekShape.Pill);
-        s.AddBox("HillBack", "Creative", VekRect.FromBottom(-300f, 380f, 1200f, 700f), VekColor.Rgb(art.Top).WithAlpha(150), VekShape.Pill);
-        s.AddBox("HillFront", "Creative", VekRect.FromBottom(380f, 300f, 1200f, 600f), VekColor.Rgb(art.Top).WithAlpha(210), VekShape.Pill);
-        s.AddBox("Mover", "Creative", VekRect.Centre(0f, -120f, 90f, 90f), VekColor.Rgb(art.Accent), VekShape.RoundedSmall);
+        // Wider than any screen, so the lower sky and the hills meet both edges.
+        s.AddBox("SkyLow", "Creative", VekRect.FromBottom(0f, 380f, 2400f, 760f), VekColor.Rgb(art.Low));
+        s.AddBox("Sun", "Creative", VekRect.FromTopRight(270f, 420f, 300f, 300f), VekColor.Rgb(art.Accent).WithAlpha(230), VekShape.Pill);
+        s.AddBox("HillBack", "Creative", VekRect.FromBottom(-520f, 300f, 2000f, 700f), VekColor.Rgb(art.Top).WithAlpha(150), VekShape.Pill);
+        s.AddBox("HillFront", "Creative", VekRect.FromBottom(640f, 180f, 2000f, 560f), VekColor.Rgb(art.Top).WithAlpha(210), VekShape.Pill);
+        s.AddBox("Mover", "Creative", VekRect.Centre(0f, -120f, 90f, 90f), VekColor.Rgb(art.Accent), VekShape.Pill);
         s.AddText("AdTitle", "Creative", VekRect.Centre(0f, 150f, 1000f, 140f), art.Name, 104, VekTheme.White, VekTextAlign.Center, bold: true);
         s.AddText("AdSlogan", "Creative", VekRect.Centre(0f, 20f, 1000f, 80f), art.Slogan, 46, VekTheme.White);
 

@@ -13,6 +13,9 @@ internal sealed class VekLoginScreen
     public const string ScreenName = "VekLogin";
     public const int ResendSeconds = 60;
 
+    private const float ChoiceHeight = 900f;
+    private const float PhoneHeight = 1040f;
+
     private readonly VekRuntime _runtime;
     private readonly VekAccount _account;
     private readonly VekLoginKind _kind;
@@ -46,7 +49,7 @@ internal sealed class VekLoginScreen
     private void Build(string appName)
     {
         var s = _screen;
-        VekTheme.Card(s, 1040f, Binding ? "绑定手机号" : _kind == VekLoginKind.SwitchAccount ? "切换账号" : "账号登录");
+        VekTheme.Card(s, PhoneHeight, Binding ? "绑定手机号" : _kind == VekLoginKind.SwitchAccount ? "切换账号" : "账号登录");
 
         s.AddGroup("ChoicePage", "Card", VekRect.Fill());
         var welcome = appName.Length > 0 ? $"登录后进入《{appName}》" : "登录后进入游戏";
@@ -56,7 +59,7 @@ internal sealed class VekLoginScreen
         s.AddText("GuestNote", "ChoicePage", VekRect.FromTop(0f, 720f, 800f, 50f), "游客账号未实名认证，游戏时长受限", VekTheme.SmallSize - 2, VekTheme.Muted);
         VekTheme.ErrorLine(s, "GuestError", "ChoicePage", VekRect.FromTop(0f, 775f, 800f, 50f));
         if (_kind == VekLoginKind.SwitchAccount)
-            VekTheme.LinkButton(s, "CancelButton", "ChoicePage", VekRect.FromTop(0f, 820f, 360f, 90f), "取消", OnCancel);
+            VekTheme.LinkButton(s, "CancelButton", "ChoicePage", VekRect.FromBottom(0f, 150f, 360f, 90f), "取消", OnCancel);
         s.AddText("Terms", "ChoicePage", VekRect.FromBottom(0f, 70f, 820f, 50f), "登录即表示同意《用户协议》与《隐私政策》", VekTheme.SmallSize - 4, VekTheme.Muted);
 
         s.AddGroup("PhonePage", "Card", VekRect.Fill());
@@ -74,6 +77,8 @@ internal sealed class VekLoginScreen
     private void ShowPage(bool phone)
     {
         _phonePage = phone;
+        // The choice needs less room than the form.
+        _screen.SetRect("Card", VekRect.Centre(0f, 0f, VekTheme.CardWidth, phone ? PhoneHeight : _kind == VekLoginKind.SwitchAccount ? ChoiceHeight + 100f : ChoiceHeight));
         _screen.SetVisible("ChoicePage", !phone);
         _screen.SetVisible("PhonePage", phone);
         _screen.SetText("Error", string.Empty);

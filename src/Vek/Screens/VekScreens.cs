@@ -50,7 +50,8 @@ internal sealed class VekScreens
         if (_toast is null)
             return;
         var generation = ++_toastGeneration;
-        _toast.AddBox("ToastPill", null, VekRect.FromTop(0f, 220f, 860f, 116f), VekTheme.Navy.WithAlpha(235), VekShape.Pill);
+        // Low on the screen, as the system's own toasts are, clear of the game's messages at the top.
+        _toast.AddBox("ToastPill", null, VekRect.FromBottom(0f, 760f, 860f, 116f), VekTheme.Navy.WithAlpha(235), VekShape.Pill);
         _toast.AddBox("ToastBadge", "ToastPill", new VekRect(0f, 0.5f, 70f, 0f, 64f, 64f), VekTheme.Blue, VekShape.RoundedSmall);
         _toast.AddText("ToastV", "ToastBadge", VekRect.Fill(), "V", 44, VekTheme.White, VekTextAlign.Center, bold: true);
         _toast.AddText("ToastText", "ToastPill", new VekRect(0.5f, 0.5f, 40f, 0f, 700f, 100f), text, VekTheme.SmallSize + 2, VekTheme.White);
