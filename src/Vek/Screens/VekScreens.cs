@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Ostrik;
 
 namespace Vek.Screens;
@@ -12,8 +13,8 @@ internal sealed class VekScreens
     public const double ToastSeconds = 2.2;
 
     private readonly VekRuntime _runtime;
+    private readonly Queue<string> _waiting = new();
     private IVekScreen? _toast;
-    private int _toastGeneration;
 
     public VekScreens(VekRuntime runtime)
     {
@@ -42,25 +43,32 @@ internal sealed class VekScreens
         return host.Open(name);
     }
 
-    /// <summary>Shows a toast from any thread; a newer one replaces it.</summary>
+    /// <summary>Shows a toast from any thread; one that comes while another shows waits for its turn.</summary>
     public void Toast(string text) => OnMain(() =>
     {
-        _toast?.Close();
-        _toast = Open("VekToast");
-        if (_toast is null)
+        _waiting.Enqueue(text);
+        if (_toast is null || !_toast.IsOpen)
+            ShowNextToast();
+    });
+
+    // Main thread.
+    private void ShowNextToast()
+    {
+        _toast = null;
+        if (!_waiting.TryDequeue(out var text) || Open("VekToast") is not { } toast)
             return;
-        var generation = ++_toastGeneration;
+        _toast = toast;
         // Low on the screen, as the system's own toasts are, clear of the game's messages at the top.
-        _toast.AddBox("ToastPill", null, VekRect.FromBottom(0f, 760f, 860f, 116f), VekTheme.Navy.WithAlpha(235), VekShape.Pill);
-        _toast.AddBox("ToastBadge", "ToastPill", new VekRect(0f, 0.5f, 70f, 0f, 64f, 64f), VekTheme.Blue, VekShape.RoundedSmall);
-        _toast.AddText("ToastV", "ToastBadge", VekRect.Fill(), "V", 44, VekTheme.White, VekTextAlign.Center, bold: true);
-        _toast.AddText("ToastText", "ToastPill", new VekRect(0.5f, 0.5f, 40f, 0f, 700f, 100f), text, VekTheme.SmallSize + 2, VekTheme.White);
+        toast.AddBox("ToastPill", null, VekRect.FromBottom(0f, 760f, 860f, 116f), VekTheme.Navy.WithAlpha(235), VekShape.Pill);
+        toast.AddBox("ToastBadge", "ToastPill", new VekRect(0f, 0.5f, 70f, 0f, 64f, 64f), VekTheme.Blue, VekShape.RoundedSmall);
+        toast.AddText("ToastV", "ToastBadge", VekRect.Fill(), "V", 44, VekTheme.White, VekTextAlign.Center, bold: true);
+        toast.AddText("ToastText", "ToastPill", new VekRect(0.5f, 0.5f, 40f, 0f, 700f, 100f), text, VekTheme.SmallSize + 2, VekTheme.White);
         _runtime.Worker.Schedule(TimeSpan.FromSeconds(ToastSeconds), () => OnMain(() =>
         {
-            if (generation != _toastGeneration)
+            if (!ReferenceEquals(toast, _toast))
                 return;
-            _toast?.Close();
-            _toast = null;
+            toast.Close();
+            ShowNextToast();
         }));
-    });
+    }
 }
