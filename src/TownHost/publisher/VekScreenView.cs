@@ -15,6 +15,7 @@ internal sealed class VekScreenView : IVekScreen
 
     private readonly Scenoid _root;
     private readonly Dictionary<string, Scenoid> _elements = new(StringComparer.Ordinal);
+    private bool _closed;
 
     public VekScreenView(string name, int sortingOrder)
     {
@@ -31,7 +32,8 @@ internal sealed class VekScreenView : IVekScreen
         OstrikObject.DontDestroyOnLoad(_root);
     }
 
-    public bool IsOpen => OstrikObject.IsAlive(_root);
+    // Closed at once for the SDK, though the objects go only at the end of the frame.
+    public bool IsOpen => !_closed && OstrikObject.IsAlive(_root);
 
     public void AddGroup(string name, string? parent, VekRect rect) => Make(name, parent, rect);
 
@@ -118,8 +120,10 @@ internal sealed class VekScreenView : IVekScreen
 
     public void Close()
     {
-        if (IsOpen)
-            OstrikObject.Destroy(_root);
+        if (!IsOpen)
+            return;
+        _closed = true;
+        OstrikObject.Destroy(_root);
     }
 
     private Scenoid? Find(string name) => IsOpen && _elements.TryGetValue(name, out var e) && OstrikObject.IsAlive(e) ? e : null;
