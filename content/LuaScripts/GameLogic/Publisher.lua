@@ -95,13 +95,10 @@ function Publisher:checkRealName()
   end)
 end
 
--- The HUD's real-name chip: the SDK's form; true once the player is verified.
+-- The HUD's real-name chip: the SDK's form (which says itself how it went).
 function Publisher:verifyRealName(done)
-  M.RealNameVerified(function(ok, isAdultOrError)
-    if ok then
-      self.realNameVerified = true
-      UIGeneric.ShowToastTip(isAdultOrError and '实名认证完成，祝你玩得开心' or '实名认证完成，请合理安排游戏时间')
-    end
+  M.RealNameVerified(function(ok)
+    if ok then self.realNameVerified = true end
     if done then done(ok) end
   end)
 end
