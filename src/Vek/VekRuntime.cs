@@ -327,8 +327,11 @@ internal sealed class VekRuntime : IDisposable
     public void Dispose()
     {
         // What the logged-in account played since the last save is kept before the SDK's thread stops.
-        Worker.Schedule(PlayTime.End);
-        Worker.WaitIdle(TimeSpan.FromSeconds(2));
+        if (!Worker.IsWorkerThread)
+        {
+            Worker.Schedule(PlayTime.End);
+            Worker.WaitIdle(TimeSpan.FromSeconds(2));
+        }
         PerfWatch.Stop();
         Uploader?.Dispose();
         Worker.Dispose();

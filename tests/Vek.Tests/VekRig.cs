@@ -46,6 +46,7 @@ internal sealed class VekRig : IDisposable
             s.InitDelaySeconds = 1;
             edit?.Invoke(s);
         });
+        // In debug mode, so the SDK's own lines are in the log the tests search for secrets.
         VekSdk.Init(new VekInitConfig { AppId = "app-1", AppName = "小镇", PrivacyUpdateDate = new VekDate(2024, 5, 1), Debug = true });
         VekSdk.SetAntiAddictionGlobalCallback(new AntiRecorder(Anti));
         Player.Step();
