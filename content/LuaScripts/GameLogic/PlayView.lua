@@ -1,8 +1,11 @@
 -- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
 -- and a few primitives moved every frame through host calls, seen through the top-down camera (pan, pinch or
--- wheel to zoom). A tap on a resident makes it hop and greet, and the camera follows it for a moment.
--- Built only when the play scene's HUD is there.
+-- wheel to zoom), with the coins and the "看广告领金币" button. A tap on a resident makes it hop and greet, and
+-- the camera follows it for a moment. Built only when the play scene's HUD is there.
 local CS = CS
+local Wallet = require 'GameLogic.Wallet'
+local M = CS.Thirds.Morvane.MorvaneSdkUtils
+local UIGeneric = CS.UIs.Widgets.UIGeneric
 local Primitives = CS.Ostrik.Primitives
 local PrimitiveType = CS.Ostrik.PrimitiveType
 local TransformUtil = CS.Brindor.Utils.TransformUtil
@@ -12,7 +15,6 @@ local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
 local Scenoid = CS.Ostrik.Scenoid
 local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
 local TopDownTarget = typeof(CS.Actors.Cameras.TopDownTarget)
-local UIGeneric = CS.UIs.Widgets.UIGeneric
 
 -- Residents' names as the player sees them, by resident number.
 local NAMES = { '小满', '阿福', '青禾' }
@@ -20,6 +22,13 @@ local HOP_SECONDS = 0.6
 local HOP_HEIGHT = 1.2
 local FOLLOW_SECONDS = 2.5
 local FOLLOW_RATE = 4
+local Button = typeof(CS.Ostrik.UI.Button)
+local Image = typeof(CS.Ostrik.UI.Image)
+
+-- Coins for one reward video watched to its end.
+local AD_REWARD = 50
+local AD_READY = Color(0.969, 0.576, 0.18, 1)
+local AD_WAITING = Color(0.77, 0.66, 0.51, 1)
 
 local PlayView = g.Class()
 
@@ -39,6 +48,15 @@ end
 local function label(name)
   local go = Scenoid.Find(name)
   return go and go:GetComponent(Text) or nil
+end
+
+-- A button below the publisher HUD (found even while hidden), with its press handler.
+local function button(hud, name, fn)
+  local t = hud and hud.transform:Find(name)
+  if not t then return nil end
+  local b = t.scenoid:GetComponent(Button)
+  b.onClick:AddListener(fn)
+  return b
 end
 
 local function primitive(kind, name, r, gr, b, sx, sy, sz)
@@ -75,6 +93,7 @@ return PlayView.new(main)
 end
 
 function PlayView:ctor(main)
+  self.main = main
   self.title = label('HudTitle')
   self.info = label('HudInfo')
   self.news = label('HudNews')
@@ -101,6 +120,14 @@ function PlayView:ctor(main)
     self.input.onFireTap:AddListener(self.onTap)
   end
   self.shownSecond = -1
+  self.coins = label('HudCoins')
+  local hud = Scenoid.Find('PublisherHud')
+  self.adButton = button(hud, 'AdCoinButton', function() self:watchAd() end)
+  self.adLabel = self.adButton and self.adButton.transform:Find('Label').scenoid:GetComponent(Text) or nil
+  self.adFace = self.adButton and self.adButton:GetComponent(Image) or nil
+  self.realNameChip = button(hud, 'RealNameChip', function() self:verifyRealName() end)
+  self.walletHandle = Wallet.on(function(coins) self:showCoins(coins) end)
+  self:showCoins(Wallet.loaded and Wallet.coins or Wallet.load())
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
   local ok, news = pcall(require, 'GameLogic.news')
   if self.news then self.news.text = ok and news.headline or '' end
@@ -131,6 +158,7 @@ function PlayView:tick(main)
     if self.info then
       self.info.text = string.format('居民 %d 人 · %02d:%02d', #main.residents, second // 60, second % 60)
     end
+    self:showAdState()
   end
 end
 
@@ -148,9 +176,51 @@ function PlayView:tapped(main, go)
   end
 end
 
+function PlayView:showCoins(coins)
+  if self.coins then self.coins.text = tostring(coins) end
+end
+
+-- The button says when no video is ready; it still answers a press with a word why.
+function PlayView:showAdState()
+  if not self.adButton then return end
+  local ready = self.watching or M.IsRewardVideoAvailable()
+  if self.adLabel then self.adLabel.text = ready and '看广告领金币' or '广告加载中…' end
+  if self.adFace then self.adFace.color = ready and AD_READY or AD_WAITING end
+  local publisher = self.main.publisher
+  if self.realNameChip then
+    self.realNameChip.scenoid:SetActive(publisher ~= nil and publisher.user ~= nil and publisher.realNameVerified == false)
+  end
+end
+
+-- Coins only for a video watched to its end.
+function PlayView:watchAd()
+  if self.watching then return end
+  if not M.IsRewardVideoAvailable() then
+    UIGeneric.ShowToastTip('广告还在路上，请稍后再试')
+    return
+  end
+  self.watching = true
+  M.ShowRewardVideo(function(isRewarded)
+    self.watching = false
+    if isRewarded then
+      Wallet.add(AD_REWARD, 'reward_video')
+      UIGeneric.ShowToastTip(string.format('获得 %d 金币', AD_REWARD))
+    else
+      UIGeneric.ShowToastTip('看完整个视频才能领取金币哦')
+    end
+    self:showAdState()
+  end)
+end
+
+function PlayView:verifyRealName()
+  local publisher = self.main.publisher
+  if publisher then publisher:verifyRealName(function() self:showAdState() end) end
+end
+
 function PlayView:release()
   if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
   self.onTap = nil
+  Wallet.off(self.walletHandle)
 end
 
 return PlayView

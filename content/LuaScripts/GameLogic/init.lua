@@ -1,5 +1,7 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
+local Publisher = require 'GameLogic.Publisher'
+local Wallet = require 'GameLogic.Wallet'
 
 local GameMain = g.Class()
 
@@ -13,11 +15,14 @@ function GameMain:ctor()
     self.residents[i] = { id = i, name = 'resident' .. i, spot = spot }
   end
   self.pauses = {}
+  self.publisher = Publisher.new()
 end
 
 function GameMain:tick()
+  local dt = CS.Ostrik.Time.deltaTime
   self.frame = self.frame + 1
-  self.time = self.time + CS.Ostrik.Time.deltaTime
+  self.time = self.time + dt
+  self.publisher:tick(dt)
   if self.time >= g.config.dayLengthSeconds then
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
@@ -36,7 +41,7 @@ function GameMain:onAppPause(pause, step)
   self.pauses[#self.pauses + 1] = step
   if not pause then return true end
   if step == 1 then
-    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = 10 } })
+    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = Wallet.loaded and Wallet.coins or Wallet.load() } })
     return false
   end
   self.snapshot = g.msgpack.pack(self.day, #self.saveBytes)
@@ -46,6 +51,8 @@ end
 function GameMain:release()
   if self.view then self.view:release() end
   self.released = true
+  self.publisher:release()
+  if self.view then self.view:release() end
   g.log('GameMain released on day %d', self.day)
 end
 

@@ -6,6 +6,7 @@ namespace Ostrik;
 public static class Screen
 {
     private static Rect? s_safeArea;
+    private static volatile ScreenOrientation s_requested = ScreenOrientation.AutoRotation;
 
     /// <summary>Raised after the size changes (window resize or a new device profile).</summary>
     public static event Action? sizeChanged;
@@ -18,7 +19,15 @@ public static class Screen
 
     public static Rect safeArea => s_safeArea ?? new Rect(0, 0, width, height);
 
-    public static ScreenOrientation orientation => width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    /// <summary>
+    /// The screen's orientation. Set to a fixed one, it stays that (as a device locked to it would report); set to
+    /// <see cref="ScreenOrientation.AutoRotation"/>, the one the screen's shape gives is reported.
+    /// </summary>
+    public static ScreenOrientation orientation
+    {
+        get => s_requested != ScreenOrientation.AutoRotation ? s_requested : width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        set => s_requested = value;
+    }
 
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
@@ -30,6 +39,7 @@ public static class Screen
         height = 960;
         dpi = 96f;
         s_safeArea = null;
+        s_requested = ScreenOrientation.AutoRotation;
         sleepTimeout = SleepTimeout.SystemSetting;
         sizeChanged = null;
     }

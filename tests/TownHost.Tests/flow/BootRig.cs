@@ -53,7 +53,8 @@ internal sealed class BootRig : IDisposable
         AASProjConfig.PlayerVersion = "1.0.0";
         LuaUtil.pathCustomSetting = null;
         Resources.root = null;
-        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay };
+        // Play tests start as a guest; the login screen's own tests ask for it.
+        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay, Login = VekLoginScript.Guest };
         sdk?.Invoke(settings);
         VekSdk.Configure(settings, SdkTime);
         Application.logMessageReceivedThreaded += OnLog;
