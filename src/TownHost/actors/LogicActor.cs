@@ -18,9 +18,10 @@ namespace Actors;
 /// <para>
 /// Every frame the actor compares the animator's current state with the one it saw last and calls the table's
 /// "onStateChanged"(actor, old hash, new hash), or, for a state that does not loop, "onStateCompleted"(actor, hash)
-/// once per entry when it reaches its end. Both functions are looked up when the table is bound. A Lua error in a
-/// callback comes out as a <see cref="LuaException"/> with the Lua traceback; the state is noted first, so a
-/// failing callback is reported once per change, not every frame.
+/// once per entry when it reaches its end. Both functions are looked up when the table is bound. A Lua error in one
+/// of these callbacks (or in "onAnimEvent") is logged as a <see cref="LuaException"/> naming the actor, with the Lua
+/// traceback, and the other actors go on; the state is noted first, so a failing callback is reported once per
+/// change, not every frame. Errors in the functions that callers ask for (<see cref="GetLuaTable"/>) reach the caller.
 /// </para>
 /// </summary>
 // TODO: implement AIs.BTs.Tasks.ILuaGetter (GetLuaTable and ReturnLuaTable below) once the behaviour-tree runtime is merged.
@@ -142,7 +143,16 @@ public class LogicActor : ScriptBehaviour, ISpeedControl
             var changed = luaOnStateChanged;
             var table = luaActor;
             if (changed is { IsValid: true } && table is { IsValid: true })
-                changed.Call(table, old, hash);
+            {
+                try
+                {
+                    changed.Call(table, old, hash);
+                }
+                catch (LuaException e)
+                {
+                    report(e, OnStateChangedName);
+                }
+            }
         }
         else if (!state.loop && !_fireStateComplete && state.normalizedTime >= 1f)
         {
@@ -150,7 +160,16 @@ public class LogicActor : ScriptBehaviour, ISpeedControl
             var completed = luaOnStateCompleted;
             var table = luaActor;
             if (completed is { IsValid: true } && table is { IsValid: true })
-                completed.Call(table, hash);
+            {
+                try
+                {
+                    completed.Call(table, hash);
+                }
+                catch (LuaException e)
+                {
+                    report(e, OnStateCompletedName);
+                }
+            }
         }
     }
 
@@ -233,9 +252,23 @@ public class LogicActor : ScriptBehaviour, ISpeedControl
         var table = luaActor;
         if (animEvent is null || table is not { IsValid: true } || !table.TryGet<string, LuaFunction>(OnAnimEventName, out var f))
             return;
-        using (f)
+        try
+        {
             f.Call(table, animEvent.animatorStateInfo.shortNameHash, animEvent);
+        }
+        catch (LuaException e)
+        {
+            report(e, OnAnimEventName);
+        }
+        finally
+        {
+            f.Dispose();
+        }
     }
+
+    // The engine's report of an exception does not say where it came from; this one names the actor.
+    private void report(LuaException e, string callback) =>
+        Debug.LogException(new LuaException($"{name}: {callback} failed: {e.Message}", e), this);
 
     private void onAnimEnable(bool enable) => onActorShow.Invoke(enable);
 
