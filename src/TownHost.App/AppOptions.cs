@@ -17,7 +17,7 @@ public sealed class AppOptions
           --frames N            frames to run before the screenshot (or before quitting when headless); default 1 with --screenshot
           --data-dir DIR        the persistent data folder
           --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit,
-                                AnimDemo the residents' animations)
+                                AnimDemo the residents' animations, Town the sample town)
           --sdk KEY=VALUE       a setting of the stand-in publisher SDK, repeatable (see src/Vek/README.md),
                                 e.g. --sdk initDelay=never, --sdk anti=2:0
           --no-content-server   start without the loopback content network: every request fails and the game

@@ -88,6 +88,8 @@ public static class Program
         SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
         SceneManager.AddSceneBuilder(AnimDemo.Name, AnimDemo.Build);
         ContentScenes.Register();
+        // Builders come before documents: "Town" loads through the asset loader, as the game loads it.
+        SceneManager.AddSceneBuilder(TownScene.Name, TownScene.Build);
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);
         var code = player.Run();

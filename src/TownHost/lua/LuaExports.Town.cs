@@ -18,6 +18,7 @@ using Tolva.Binding;
 [assembly: LuaExport(typeof(SpeedControlBehaviour))]
 [assembly: LuaExport(typeof(AnimatorEventListener))]
 [assembly: LuaExport(typeof(AnimatorHashUtil))]
+[assembly: LuaExport(typeof(PartColors))]
 
 // One-argument events
 [assembly: LuaExport(typeof(BoolEvent))]
