@@ -230,7 +230,7 @@ internal sealed class BootRig : IDisposable
     /// <summary>The sample content, built once per test run into a temporary folder (the builder skips an unchanged build).</summary>
     internal sealed record BuiltContent(string Source, string Data, string Network, BuildResult Result);
 
-    private static BuiltContent Build()
+    internal static BuiltContent Build()
     {
         lock (s_buildGate)
         {

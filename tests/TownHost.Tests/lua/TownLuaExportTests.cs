@@ -35,7 +35,7 @@ public sealed class TownLuaExportTests : IDisposable
     public static TheoryData<Type> Exported() => new()
     {
         typeof(LogicActor), typeof(BattleActor), typeof(ISpeedControl), typeof(SpeedControlBehaviour), typeof(AnimatorEventListener),
-        typeof(AnimatorHashUtil), typeof(BoolEvent), typeof(FloatEvent), typeof(IntEvent), typeof(AnimNotifyEvent), typeof(CityCore),
+        typeof(AnimatorHashUtil), typeof(PartColors), typeof(BoolEvent), typeof(FloatEvent), typeof(IntEvent), typeof(AnimNotifyEvent), typeof(CityCore),
         typeof(CityGeometry), typeof(CitySpot), typeof(CityCubeSpot), typeof(CitySphereSpot), typeof(CityMoatSpot),
         typeof(FurnitureController), typeof(Furniture), typeof(CityCoreUtil),
     };
@@ -128,6 +128,26 @@ public sealed class TownLuaExportTests : IDisposable
             return table.concat(got, ' ')
             """);
         Assert.Equal("true 0.25 7 FootL", r[0]);
+    }
+
+    [Fact]
+    public void A_script_recolours_the_parts_of_a_figure()
+    {
+        var figure = new Scenoid("Figure");
+        var body = Primitives.Create(PrimitiveType.Capsule);
+        body.name = "Body";
+        body.transform.SetParent(figure.transform, false);
+        var paint = figure.AddComponent<PartColors>();
+        _env.Global.Set("paint", paint);
+        _env.DoString("""
+            local part = CS.Actors.PartColors.Part()
+            part.color = CS.Ostrik.Color(0, 0.5, 1, 1)
+            part.paths:Add('Body')
+            part.paths:Add('Tail')
+            paint.parts:Add(part)
+            paint:Apply()
+            """);
+        Assert.Equal(new Color(0f, 0.5f, 1f, 1f), body.GetComponent<MeshRenderer>()!.EffectiveColor);
     }
 
     [Fact]
