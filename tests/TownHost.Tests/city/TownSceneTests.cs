@@ -103,7 +103,7 @@ public sealed class TownSceneTests : IDisposable
     {
         var houses = Children("Town/Houses").ToList();
         Assert.True(houses.Count >= 8, $"{houses.Count} houses");
-        Assert.All(houses, h => Assert.NotNull(h.Find("RoofL")));
+        Assert.All(houses, h => Assert.NotNull(h.Find("Roof/RoofL")));
         var standing = houses.Concat(Children("Town/Trees")).Concat(Children("Town/Residents")).ToList();
         Assert.All(standing, t => Assert.Equal("shadow", t.Find("Shadow")!.GetComponent<MeshRenderer>()!.sharedMaterial!.name));
         Assert.All(standing, t => Assert.True(t.Find("Shadow")!.GetComponent<MeshRenderer>()!.sharedMaterial!.renderQueue >= 3000));
