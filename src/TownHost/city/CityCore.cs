@@ -70,41 +70,27 @@ public class CityCore : InitReleaseBehaviour
     public bool RemoveFurnitureCtrl(FurnitureController? ctrl) => ctrl is not null && _furnitureCtrls is not null && _furnitureCtrls.Remove(ctrl);
 
     /// <summary>The registered group of that name, the last registered first.</summary>
-    public FurnitureController? GetFurnitureCtrl(string? nameOfFCtrl)
-    {
-        var ctrls = _furnitureCtrls;
-        if (ctrls is null)
-            return null;
-        for (var i = ctrls.Count - 1; i >= 0; i--)
-        {
-            var c = ctrls[i];
-            if (!IsAlive(c))
-            {
-                ctrls.RemoveAt(i);
-                continue;
-            }
-            if (c!.furnitureName == nameOfFCtrl)
-                return c;
-        }
-        return null;
-    }
+    public FurnitureController? GetFurnitureCtrl(string? nameOfFCtrl) => FindLastNamed(_furnitureCtrls, nameOfFCtrl, static c => c.furnitureName);
 
     /// <summary>The light whose object has that name, the last listed first.</summary>
-    public Light? GetLight(string? lightName)
+    public Light? GetLight(string? lightName) => FindLastNamed(lights, lightName, static l => l.name);
+
+    /// <summary>Walks the list from the end, dropping destroyed entries on the way, to the first of that name.</summary>
+    private static T? FindLastNamed<T>(List<T?>? list, string? name, Func<T, string> nameOf)
+        where T : OstrikObject
     {
-        var list = lights;
         if (list is null)
             return null;
         for (var i = list.Count - 1; i >= 0; i--)
         {
-            var l = list[i];
-            if (!IsAlive(l))
+            var item = list[i];
+            if (!IsAlive(item))
             {
                 list.RemoveAt(i);
                 continue;
             }
-            if (l!.name == lightName)
-                return l;
+            if (nameOf(item!) == name)
+                return item;
         }
         return null;
     }

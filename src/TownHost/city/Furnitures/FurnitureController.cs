@@ -22,33 +22,12 @@ public class FurnitureController : ScriptBehaviour
     protected override void Awake() => EnsureSeats();
 
     /// <summary>All seats of all pieces.</summary>
-    public int seatNumber
-    {
-        get
-        {
-            var n = 0;
-            foreach (var f in Pieces)
-            {
-                if (IsAlive(f))
-                    n += f!.seatNumber;
-            }
-            return n;
-        }
-    }
+    public int seatNumber => Sum(static f => f.seatNumber);
 
     /// <summary>The seats unlocked over all pieces; setting it gives each piece, in order, what is left of the number (up to its seats).</summary>
     public int unlockedSeatNumber
     {
-        get
-        {
-            var n = 0;
-            foreach (var f in Pieces)
-            {
-                if (IsAlive(f))
-                    n += f!.unlockedSeatNumber;
-            }
-            return n;
-        }
+        get => Sum(static f => f.unlockedSeatNumber);
         set
         {
             var before = 0;
@@ -90,6 +69,17 @@ public class FurnitureController : ScriptBehaviour
     public Scenoid? GetSeatGameObj(int iSeat) => GetSeatNode(iSeat)?.scenoid;
 
     private Furniture?[] Pieces => furnitures ?? Array.Empty<Furniture?>();
+
+    private int Sum(Func<Furniture, int> count)
+    {
+        var n = 0;
+        foreach (var f in Pieces)
+        {
+            if (IsAlive(f))
+                n += count(f!);
+        }
+        return n;
+    }
 
     // Built when created; a controller asked before it woke (below an inactive parent) builds it then.
     private List<Transform?> EnsureSeats()
