@@ -107,6 +107,10 @@ public sealed class TownSceneTests : IDisposable
         var standing = houses.Concat(Children("Town/Trees")).Concat(Children("Town/Residents")).ToList();
         Assert.All(standing, t => Assert.Equal("shadow", t.Find("Shadow")!.GetComponent<MeshRenderer>()!.sharedMaterial!.name));
         Assert.All(standing, t => Assert.True(t.Find("Shadow")!.GetComponent<MeshRenderer>()!.sharedMaterial!.renderQueue >= 3000));
+
+        // A shadow under the ground's top would be hidden (on the square, the streets) or fight with it.
+        var groundTop = Children("Town/Ground").Max(g => g.GetComponent<Collider>()!.bounds.max.y);
+        Assert.All(standing, t => Assert.True(t.Find("Shadow")!.GetComponent<MeshRenderer>()!.bounds.min.y > groundTop, t.name + "'s shadow is in the ground"));
     }
 
     [Fact]
