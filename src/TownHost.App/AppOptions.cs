@@ -18,7 +18,8 @@ public sealed class AppOptions
           --data-dir DIR        the persistent data folder
           --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit,
                                 AnimDemo the residents' animations,
-                                NavDemo residents walking on a baked navigation mesh)
+                                NavDemo residents walking on a baked navigation mesh,
+                                Town the sample town)
           --nav-debug           draw the navigation meshes and each agent's path
           --sdk KEY=VALUE       a setting of the stand-in publisher SDK, repeatable (see src/Vek/README.md),
                                 e.g. --sdk initDelay=never, --sdk anti=2:0

@@ -395,9 +395,14 @@ public static class ContentBuild
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
         }
+        else if (entry["document"] is JsonObject document)
+        {
+            // A small JSON document written in the table itself (a material, a primitive mesh).
+            bytes = JsonSerializer.SerializeToUtf8Bytes(document);
+        }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone or text");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, text or document");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);

@@ -8,7 +8,8 @@ namespace TownHost.ContentBuilder;
 /// <summary>
 /// Images and sounds drawn by the builder from a few numbers in the address table, so the sample content
 /// needs no binary files: <c>"image": { "width": 64, "height": 64, "fill": "#88CC55", "border": "#335522", "checker": 8, "alt": "#77BB44" }</c>
-/// and <c>"tone": { "frequency": 440, "seconds": 0.25, "volume": 0.5 }</c>.
+/// and <c>"tone": { "frequency": 440, "seconds": 0.25, "volume": 0.5 }</c>. A round image with <c>"soft": 0.6</c> fades out
+/// over that outer share of its radius (a soft shadow or glow).
 /// </summary>
 public static class ProceduralArt
 {
@@ -25,6 +26,7 @@ public static class ProceduralArt
         var borderWidth = (int?)settings["borderWidth"] ?? 1;
         var checker = (int?)settings["checker"] ?? 0;
         var round = (bool?)settings["round"] ?? false;
+        var soft = Math.Clamp((float?)settings["soft"] ?? 0f, 0f, 1f);
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -37,8 +39,16 @@ public static class ProceduralArt
                 {
                     var dx = (x + 0.5f) / w - 0.5f;
                     var dy = (y + 0.5f) / h - 0.5f;
-                    if (dx * dx + dy * dy > 0.25f)
+                    var r2 = dx * dx + dy * dy;
+                    if (r2 > 0.25f)
+                    {
                         c = new Color32(0, 0, 0, 0);
+                    }
+                    else if (soft > 0f)
+                    {
+                        var t = Math.Clamp((0.5f - MathF.Sqrt(r2)) / (0.5f * soft), 0f, 1f);
+                        c.a = (byte)MathF.Round(c.a * t * t * (3f - 2f * t));
+                    }
                 }
                 var i = (y * w + x) * 4;
                 pixels[i] = c.r;
