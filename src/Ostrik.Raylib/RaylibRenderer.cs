@@ -148,6 +148,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         SetLights();
         Draw3D(cam);
+        DrawDebugShapes(cam);
         Rlgl.DrawRenderBatchActive();
         // Canvases this camera draws go over its 3D, in its target.
         var roots = UILayoutPass.RenderRoots;
@@ -257,6 +258,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    private const int RlLines = 0x0001;
+
+    // The frame's debug shapes over the camera's 3D, for cameras that draw the default layer: depth-tested so
+    // walls hide them, translucent triangles without writing depth so that the lines show through them.
+    private void DrawDebugShapes(Camera cam)
+    {
+        var triangles = RenderModel.DebugTriangles;
+        var lines = RenderModel.DebugLines;
+        if ((cam.cullingMask & 1) == 0 || (triangles.Length == 0 && lines.Length == 0))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        BeginTriangles(_gpu.GetTexture(Texture2D.whiteTexture).Id);
+        foreach (ref readonly var t in triangles)
+        {
+            Rlgl.Color4ub(t.color.r, t.color.g, t.color.b, t.color.a);
+            Corner3(t.a, 0, 0);
+            Corner3(t.b, 0, 0);
+            Corner3(t.c, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.Begin(RlLines);
+        foreach (ref readonly var l in lines)
+        {
+            Rlgl.Color4ub(l.color.r, l.color.g, l.color.b, l.color.a);
+            Rlgl.Vertex3f(l.a.x, l.a.y, l.a.z);
+            Rlgl.Vertex3f(l.b.x, l.b.y, l.b.z);
+        }
+        Rlgl.End();
     }
 
     private void DrawMeshRenderer(MeshRenderer mr)

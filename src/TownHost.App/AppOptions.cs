@@ -19,7 +19,10 @@ public sealed class AppOptions
           --frames N            frames to run before the screenshot (or before quitting when headless); default 1 with --screenshot
           --data-dir DIR        the persistent data folder
           --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit,
-                                AnimDemo the residents' animations)
+                                AnimDemo the residents' animations,
+                                NavDemo residents walking on a baked navigation mesh,
+                                Town the sample town)
+          --nav-debug           draw the navigation meshes and each agent's path
           --sdk KEY=VALUE       a setting of the stand-in publisher SDK, repeatable (see src/Vek/README.md),
                                 e.g. --sdk initDelay=never, --sdk anti=2:0
           --no-content-server   start without the loopback content network: every request fails and the game
@@ -62,6 +65,9 @@ public sealed class AppOptions
 
     /// <summary>Multisampling forced on; otherwise the window chooses it by the renderer.</summary>
     public bool Msaa { get; private set; }
+
+    /// <summary>Draw the navigation meshes and the agents' paths.</summary>
+    public bool NavDebug { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -121,6 +127,9 @@ public sealed class AppOptions
                             throw new FormatException($"--sdk wants KEY=VALUE, not '{setting}'.");
                         o.SdkArgs.Add("--sdk");
                         o.SdkArgs.Add(setting);
+                        break;
+                    case "--nav-debug":
+                        o.NavDebug = true;
                         break;
                     case "--no-content-server":
                         o.ContentServer = false;

@@ -71,9 +71,16 @@ public static class Program
         }
     }
 
-    /// <summary>The scenes <c>--scene</c> can name: the code-built demo and the scene documents of the content.</summary>
+    /// <summary>The scenes built in code rather than read from a scene document.</summary>
+    private static readonly (string name, Action<Scene> build)[] CodeScenes =
+    {
+        (DemoScene.Name, DemoScene.Build), (AnimDemo.Name, AnimDemo.Build), (NavDemoScene.Name, NavDemoScene.Build),
+        (TownScene.Name, TownScene.Build),
+    };
+
+    /// <summary>The scenes <c>--scene</c> can name: the code-built demos and the scene documents of the content.</summary>
     public static IReadOnlyList<string> SceneNames() =>
-        ContentScenes.Names().Append(DemoScene.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        ContentScenes.Names().Concat(CodeScenes.Select(static s => s.name)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
 
     private static RaylibHostOptions WindowOptions(AppOptions o) => new()
     {
@@ -105,9 +112,11 @@ public static class Program
             Screen.SetSize(options.Width, options.Height);
         if (window is null && options.Frames > 0)
             player.AddSystem(FramePhase.EndOfFrame, new QuitAfterFrames(options.Frames));
-        SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
-        SceneManager.AddSceneBuilder(AnimDemo.Name, AnimDemo.Build);
+        Ostrik.AI.NavMeshDebugDraw.enabled = options.NavDebug;
+        foreach (var (name, build) in CodeScenes)
+            SceneManager.AddSceneBuilder(name, build);
         ContentScenes.Register();
+        // Builders come before documents: "Town" loads through the asset loader, as the game loads it.
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);
         var code = player.Run();

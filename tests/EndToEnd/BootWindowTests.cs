@@ -50,7 +50,7 @@ public sealed class BootWindowTests
     public void In_a_window_the_update_box_answers_a_mouse_click_and_the_screens_show_what_they_should()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "500");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--sdk", "login=guest", "--slow-downloads", "500");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
 

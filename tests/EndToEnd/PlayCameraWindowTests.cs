@@ -56,7 +56,7 @@ public sealed class PlayCameraWindowTests
     public void In_a_window_a_drag_pans_the_wheel_zooms_and_a_click_on_a_resident_makes_it_hop_and_greet()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--sdk", "login=guest");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
         EnterPlay(game, stub);

@@ -47,7 +47,7 @@ public sealed class AppStartRefusalTests : IDisposable
         var (code, output) = AppProcess.Run(false, false, "--headless", "--frames", "1", "--data-dir", _folder, "--scene", "Nowhere");
 
         Assert.Equal(2, code);
-        Assert.Equal("Unknown scene 'Nowhere'; the scenes are Boot, Demo, Dialogs, Play, Town.", OneLine(output));
+        Assert.Equal("Unknown scene 'Nowhere'; the scenes are AnimDemo, Boot, Demo, Dialogs, NavDemo, Play, Town.", OneLine(output));
     }
 
     [Fact]

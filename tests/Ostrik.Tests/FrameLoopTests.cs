@@ -63,7 +63,7 @@ public sealed class FrameLoopTests : IDisposable
         _player.Step();
         probe.calls.Clear();
         _player.Step();
-        Assert.Equal(new[] { "Input", "EventSystem", "Update", "Packages", "Animation", "LateUpdate", "Cameras", "PreRender", "EndOfFrame", "FrameFinished" }, probe.calls);
+        Assert.Equal(new[] { "Input", "EventSystem", "Update", "Navigation", "Packages", "Animation", "LateUpdate", "Cameras", "PreRender", "EndOfFrame", "FrameFinished" }, probe.calls);
     }
 
     [Fact]

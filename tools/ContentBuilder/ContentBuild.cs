@@ -22,9 +22,9 @@ public static class ContentBuild
     public const string StampFileName = ".content-build";
     public const string RemoteCatalogName = "catalog_main";
 
-    private sealed record Asset(string Address, string Type, List<string> Labels, byte[] Bytes, string Group);
+    internal sealed record Asset(string Address, string Type, List<string> Labels, byte[] Bytes, string Group);
 
-    private sealed record Group(string Name, bool Remote, List<Asset> Assets);
+    internal sealed record Group(string Name, bool Remote, List<Asset> Assets);
 
     public static BuildResult Run(BuildOptions options)
     {
@@ -65,6 +65,8 @@ public static class ContentBuild
         if (result.Problems.Count > 0)
             return result;
         CheckAnimations(groups, result);
+        NavigationBake.AddToGroups(groups, result);
+        var navigationFiles = options.NetworkOnly ? new() : NavigationBake.PackagedFiles(content, groups, result);
         if (result.Problems.Count > 0)
             return result;
 
@@ -81,6 +83,8 @@ public static class ContentBuild
         var networkGroups = groups;
         var networkCatalog = catalog;
         var update = ReadUpdate(content, options, result);
+        if (update is not null)
+            NavigationBake.AddToGroups(update.Value.groups, result);
         if (result.Problems.Count > 0)
             return result;
         if (update is not null)
@@ -115,6 +119,7 @@ public static class ContentBuild
             WriteSignature(Path.Combine(aa, "catalog" + CatalogSignature.FileExtension), catalog, signingKey);
             WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot, CatalogSignature.ExportPublicKey(signingKey)));
             WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
+            WriteNavigationFiles(Path.Combine(data, NavigationBake.PackagedFolder), navigationFiles, data);
         }
         WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
         result.Summary = $"Built {groups.Count} bundles, {groups.Sum(g => g.Assets.Count)} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}"
@@ -394,9 +399,14 @@ public static class ContentBuild
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
         }
+        else if (entry["document"] is JsonObject document)
+        {
+            // A small JSON document written in the table itself (a material, a primitive mesh).
+            bytes = JsonSerializer.SerializeToUtf8Bytes(document);
+        }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody or text");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody, text or document");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);
@@ -541,6 +551,24 @@ public static class ContentBuild
         }
     }
 
+    private static void WriteNavigationFiles(string folder, List<(string path, byte[] bytes)> files, string data)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, bytes) in files)
+        {
+            var full = Path.GetFullPath(Path.Combine(data, path));
+            wanted.Add(full);
+            WriteFile(full, bytes);
+        }
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var stale in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            if (!wanted.Contains(Path.GetFullPath(stale)))
+                File.Delete(stale);
+        }
+    }
+
     private static byte[] JsonBytes(JsonNode node)
     {
         var text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
@@ -583,6 +611,7 @@ public static class ContentBuild
         sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly + "|" + options.WithUpdate));
         sha.AppendData(signingKey.ExportSubjectPublicKeyInfo());
         sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
+        sha.AppendData(Encoding.UTF8.GetBytes(NavigationBake.Fingerprint));
         foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(content, f)));

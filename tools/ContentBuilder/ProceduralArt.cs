@@ -13,6 +13,7 @@ namespace TownHost.ContentBuilder;
 /// <c>"melody": { "bpm": 96, "volume": 0.3, "notes": [72, 0, 76, ...], "bass": [48, 55, ...] }</c>: MIDI note numbers
 /// of one beat each (0 rests), the bass one note a bar of four beats, soft plucked voices that end where the loop
 /// starts again so it repeats without a click.
+/// A round image with <c>"soft": 0.6</c> fades out over that outer share of its radius (a soft shadow or glow).
 /// </summary>
 public static class ProceduralArt
 {
@@ -29,6 +30,7 @@ public static class ProceduralArt
         var borderWidth = (int?)settings["borderWidth"] ?? 1;
         var checker = (int?)settings["checker"] ?? 0;
         var round = (bool?)settings["round"] ?? false;
+        var soft = Math.Clamp((float?)settings["soft"] ?? 0f, 0f, 1f);
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -41,8 +43,16 @@ public static class ProceduralArt
                 {
                     var dx = (x + 0.5f) / w - 0.5f;
                     var dy = (y + 0.5f) / h - 0.5f;
-                    if (dx * dx + dy * dy > 0.25f)
+                    var r2 = dx * dx + dy * dy;
+                    if (r2 > 0.25f)
+                    {
                         c = new Color32(0, 0, 0, 0);
+                    }
+                    else if (soft > 0f)
+                    {
+                        var t = Math.Clamp((0.5f - MathF.Sqrt(r2)) / (0.5f * soft), 0f, 1f);
+                        c.a = (byte)MathF.Round(c.a * t * t * (3f - 2f * t));
+                    }
                 }
                 var i = (y * w + x) * 4;
                 pixels[i] = c.r;

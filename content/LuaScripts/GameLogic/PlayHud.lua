@@ -20,6 +20,7 @@ local function setLayer(t, layer)
 end
 
 local TUTORIAL_KEY = 'tutorial.coins'
+local TUTORIAL_DELAY = 1.2
 local COINS_PER_TAP = 3
 local PORTRAIT_LAYER = 8
 local GREETING = '你好，我是%s！'
@@ -110,7 +111,8 @@ function PlayHud:onCoins(total, delta, source)
     return
   end
   self.pending = self.pending + delta
-  self.fly:SetSrcTarget(source or self.ui.rectXf)
+  -- Coins earned from a scene object fly from it; those with only a reason ('reward_video') from the middle.
+  self.fly:SetSrcTarget(type(source) == 'userdata' and source or self.ui.rectXf)
   -- Playing cancels the burst before, which settles with that burst's numbers: the new ones are kept after.
   local num = math.min(8, delta * 2)
   self.fly:PlayFly(num, self.coinSprite)
@@ -173,7 +175,8 @@ function PlayHud:showPortrait(go, name)
   self.portraitUntil = Time.time + 6
 end
 
--- First play only: everything but the coin counter goes dark until the player has read the card.
+-- First play only: everything but the coin counter goes dark until the player has read the card. It waits for
+-- the login, so a first start's login screen is never under the card and the dim.
 function PlayHud:startTutorial()
   local mask = self.ui and self.ui.maskController
   if not mask then return end
@@ -181,7 +184,7 @@ function PlayHud:startTutorial()
     mask:EnableMask(false, nil)
     return
   end
-  self.tutorialAt = Time.time + 1.2
+  self.tutorialAfterLogin = true
 end
 
 function PlayHud:showTutorial()
@@ -200,6 +203,10 @@ end
 
 function PlayHud:tick(main)
   local now = Time.time
+  if self.tutorialAfterLogin and (main.publisher == nil or main.publisher.user ~= nil) then
+    self.tutorialAfterLogin = nil
+    self.tutorialAt = now + TUTORIAL_DELAY
+  end
   if self.tutorialAt and now >= self.tutorialAt then self:showTutorial() end
   if self.bubbleUntil and now >= self.bubbleUntil then
     self.bubbleUntil = nil

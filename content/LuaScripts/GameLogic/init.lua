@@ -1,6 +1,7 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
 local PlayHud = require 'GameLogic.PlayHud'
+local Publisher = require 'GameLogic.Publisher'
 local Wallet = require 'GameLogic.Wallet'
 
 local GameMain = g.Class()
@@ -15,11 +16,14 @@ function GameMain:ctor()
     self.residents[i] = { id = i, name = 'resident' .. i, spot = spot }
   end
   self.pauses = {}
+  self.publisher = Publisher.new()
 end
 
 function GameMain:tick()
+  local dt = CS.Ostrik.Time.deltaTime
   self.frame = self.frame + 1
-  self.time = self.time + CS.Ostrik.Time.deltaTime
+  self.time = self.time + dt
+  self.publisher:tick(dt)
   if self.time >= g.config.dayLengthSeconds then
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
@@ -52,6 +56,7 @@ function GameMain:release()
   if self.view then self.view:release() end
   self.released = true
   if self.hud then self.hud:release() end
+  self.publisher:release()
   g.log('GameMain released on day %d', self.day)
 end
 

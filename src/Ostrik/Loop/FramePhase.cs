@@ -9,21 +9,24 @@ public enum FramePhase
     /// <summary>The UI event system: pointer raycasts and handler calls, before Update.</summary>
     EventSystem = 1,
 
-    /// <summary>After Update and the async continuations and routines: navigation, tweens, trees that tick themselves.</summary>
-    Packages = 2,
+    /// <summary>After the async continuations and routines, before the packages: the crowd moves every navigation agent.</summary>
+    Navigation = 2,
+
+    /// <summary>After navigation: tweens, spawn-pool delays, trees that tick themselves.</summary>
+    Packages = 3,
 
     /// <summary>After the packages, before LateUpdate: animators step their state machines and write their poses.</summary>
-    Animation = 3,
+    Animation = 4,
 
     /// <summary>After LateUpdate: camera brains place the cameras on the poses the scripts left.</summary>
-    Cameras = 4,
+    Cameras = 5,
 
     /// <summary>After the cameras, before drawing: layout and other work that must see final poses.</summary>
-    PreRender = 5,
+    PreRender = 6,
 
     /// <summary>After the GUI pass and before deferred destruction.</summary>
-    EndOfFrame = 6,
+    EndOfFrame = 7,
 
     /// <summary>After deferred destruction: the frame has finished (a watchdog of the main thread counts it here).</summary>
-    FrameFinished = 7,
+    FrameFinished = 8,
 }

@@ -8,12 +8,14 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → animators → LateUpdate → camera brains →
+/// async continuations, awaited waits and routines → navigation → packages → animators → LateUpdate → camera brains →
 /// pre-render → render → OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
 /// Animators (<see cref="FramePhase.Animation"/>) step after the packages, so they see this frame's parameters
 /// and positions, and before LateUpdate, so late code sees this frame's pose; their events are delivered there.
 /// Behaviour trees: a <c>BehaviorManager</c> in its every-frame mode steps its trees in the packages phase; the
 /// town's manager is manual and is stepped by <c>BTreeCore</c> in its Update.
+/// Navigation (<see cref="FramePhase.Navigation"/>): the crowd steps every agent once, before the packages
+/// (destinations set in Update are planned here, and LateUpdate sees the moved transforms).
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -134,6 +136,7 @@ public sealed class Player : IDisposable
         Context.RunPending();
         Awaitable.Tick();
         World.Coroutines.Tick();
+        RunSystems(FramePhase.Navigation);
         RunSystems(FramePhase.Packages);
         RunSystems(FramePhase.Animation);
         World.Loop.RunLateUpdate();

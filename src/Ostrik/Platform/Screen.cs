@@ -7,6 +7,8 @@ public static class Screen
 {
     private static Rect? s_safeArea;
     private static ScreenOrientation s_preferredOrientation;
+    // Unknown while the device rotates freely. The SDK's screens may lock or free it from their own thread.
+    private static volatile ScreenOrientation s_locked;
 
     /// <summary>Raised after the size changes (window resize or a new device profile).</summary>
     public static event Action? sizeChanged;
@@ -20,11 +22,23 @@ public static class Screen
     public static Rect safeArea => s_safeArea ?? new Rect(0, 0, width, height);
 
     /// <summary>
-    /// How the device is held. It follows the screen's shape: a tall screen is portrait and a wide one landscape
-    /// left, unless <see cref="SetPreferredOrientation"/> named the other orientation of that shape (upside down,
-    /// landscape right) or a flat one (face up or down, which any shape can be).
+    /// How the device is held. Locked to an orientation (set to anything but Unknown), it reports that one, as a
+    /// device locked to it would. Rotating freely, it follows the screen's shape: a tall screen is portrait and a
+    /// wide one landscape left, unless <see cref="SetPreferredOrientation"/> named the other orientation of that
+    /// shape (upside down, landscape right) or a flat one (face up or down, which any shape can be).
     /// </summary>
-    public static ScreenOrientation orientation => OrientationFor(width, height, s_preferredOrientation);
+    public static ScreenOrientation orientation
+    {
+        get
+        {
+            var locked = s_locked;
+            return locked != ScreenOrientation.Unknown ? locked : OrientationFor(width, height, s_preferredOrientation);
+        }
+        set => s_locked = value;
+    }
+
+    /// <summary>Lets the device rotate freely again after <see cref="orientation"/> locked it.</summary>
+    public static void SetAutoRotation() => s_locked = ScreenOrientation.Unknown;
 
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 
@@ -37,6 +51,7 @@ public static class Screen
         dpi = 96f;
         s_safeArea = null;
         s_preferredOrientation = ScreenOrientation.Unknown;
+        s_locked = ScreenOrientation.Unknown;
         sleepTimeout = SleepTimeout.SystemSetting;
         sizeChanged = null;
     }

@@ -15,6 +15,11 @@ public static class RenderModel
 
     public static ReadOnlySpan<Light> Lights => Light.All.Items;
 
+    /// <summary>This frame's debug lines and triangles (<see cref="DebugShapes"/>), drawn over each camera's 3D.</summary>
+    public static ReadOnlySpan<DebugShapes.Line> DebugLines => DebugShapes.Lines;
+
+    public static ReadOnlySpan<DebugShapes.Triangle> DebugTriangles => DebugShapes.Triangles;
+
     /// <summary>Raised when a texture is destroyed or a render texture released, so a backend frees its GPU copy.</summary>
     public static event Action<Texture>? TextureReleased
     {

@@ -13,7 +13,12 @@ public static class ResidentFigure
 {
     public readonly record struct Colors(Color shirt, Color trousers, Color skin, Color top, bool hat);
 
+    /// <summary>The agent's radius and height that fit the figure.</summary>
+    public const float Radius = 0.3f;
+    public const float Height = 1.6f;
+
     private static readonly Dictionary<Color, Material> s_materials = new();
+    private static Material? s_shadow;
 
     public static Scenoid Build(string name, Colors colors, RuntimeAnimatorController? controller)
     {
@@ -43,7 +48,9 @@ public static class ResidentFigure
             var leg = Empty(limb, model, new Vector3(x, 0.5f, 0f));
             Part("Mesh", PrimitiveType.Capsule, leg, new Vector3(0f, -0.25f, 0f), new Vector3(0.15f, 0.25f, 0.15f), colors.trousers);
         }
-        Part("Shadow", PrimitiveType.Cylinder, resident.transform, new Vector3(0f, 0.005f, 0f), new Vector3(0.7f, 0.004f, 0.7f), new Color(0.25f, 0.33f, 0.22f));
+        // A dark translucent disc, so that it reads as a shadow on any ground.
+        var shadow = Part("Shadow", PrimitiveType.Cylinder, resident.transform, new Vector3(0f, 0.015f, 0f), new Vector3(0.7f, 0.004f, 0.7f), Color.black);
+        shadow.GetComponent<MeshRenderer>()!.sharedMaterial = s_shadow ??= new Material(Shader.Find("Unlit/Color")!) { name = "Shadow", color = new Color(0f, 0f, 0f, 0.3f), renderQueue = 3000 };
         resident.AddComponent<Animator>().runtimeAnimatorController = controller;
         return resident;
     }

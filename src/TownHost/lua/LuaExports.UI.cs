@@ -35,7 +35,7 @@ using UIs.Widgets.Effects;
 [assembly: LuaExport(typeof(SceneRenderBehaviour))]
 [assembly: LuaExport(typeof(RenderTargetManager))]
 
-// Presentation helpers and the actor surface they follow
+// Presentation helpers (the actors they follow are exported with the town)
 [assembly: LuaExport(typeof(TransformFollower))]
 [assembly: LuaExport(typeof(TransformUIFollower))]
 [assembly: LuaExport(typeof(RextXFUIFollower))]
@@ -44,11 +44,6 @@ using UIs.Widgets.Effects;
 [assembly: LuaExport(typeof(TileBehaviour))]
 [assembly: LuaExport(typeof(EquipCtrl))]
 [assembly: LuaExport(typeof(AudioCore))]
-[assembly: LuaExport(typeof(LogicActor))]
-[assembly: LuaExport(typeof(ISpeedControl))]
-[assembly: LuaExport(typeof(BoolEvent))]
-[assembly: LuaExport(typeof(FloatEvent))]
-[assembly: LuaExport(typeof(IntEvent))]
 
 // Fly effect
 [assembly: LuaExport(typeof(ExplodeThenFly))]

@@ -79,7 +79,13 @@ public sealed class PlaySceneCameraTests
     {
         using var rig = new BootRig();
         rig.PlayWithoutUpdate();
+        // It waits for the login (the SDK's clock stands still until the rig moves it), then comes a moment later.
         rig.Player.StepSeconds(1.5f);
+        Assert.False(Shown("Tutorial"));
+        rig.LogIn();
+        rig.Player.StepSeconds(1.1f);
+        Assert.False(Shown("Tutorial"));
+        rig.Player.StepSeconds(0.2f);
         Assert.True(Shown("Tutorial"));
         var resident = Scenoid.Find("resident2")!.transform;
 

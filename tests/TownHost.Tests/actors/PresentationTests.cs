@@ -1,4 +1,6 @@
 using Actors;
+using Brindor.Objects;
+using Brindor.Objects.Behaviours;
 using Ostrik;
 using Ostrik.Testing;
 using Ostrik.Tweening;
@@ -136,6 +138,8 @@ public sealed class PresentationTests : System.IDisposable
         var hand = new Scenoid("Hand");
         hand.transform.SetParent(model.transform, false);
         var animator = model.AddComponent<Animator>();
+        // The model's listener tells the actor when the model is shown or hidden.
+        model.AddComponent<AnimatorEventListener>();
         var actor = actorObject.AddComponent<LogicActor>();
         actor.animator = animator;
         var template = new Scenoid("Sparkle");

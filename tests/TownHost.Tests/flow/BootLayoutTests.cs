@@ -99,12 +99,26 @@ public sealed class BootLayoutTests
         // The first play's tutorial (shown a moment after the scripts have started): its card leaves the counter it
         // points at, and the toasts, in view.
         rig.Until(() => rig.Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "the scripts did not start");
-        Assert.True(rig.Player.StepUntil(() => Scenoid.Find("Tutorial") is not null, 180), "no tutorial on the first play");
+        // After the login: the publisher's chip (a guest is not verified) under the bar's right end and its ad button
+        // above the news keep clear of the HUD's own pieces.
+        rig.LogIn();
+        Assert.True(rig.RunUntil(() => Scenoid.Find("Tutorial") is not null && Scenoid.Find("RealNameChip") is not null, 3),
+            "no tutorial or real-name chip on the first play");
         var card = OnScreen("Card", Scenoid.Find("Tutorial"));
         Inside(card, hudArea, "the tutorial's card");
         Apart(card, OnScreen("CoinCounter"), "the tutorial's card and the coin counter");
         foreach (var toast in Toasts())
             Apart(toast, card, "a toast and the tutorial's card");
+        string[] publisher = { "RealNameChip", "AdCoinButton" };
+        foreach (var piece in publisher)
+        {
+            Inside(OnScreen(piece), hudArea, "the play screen's " + piece);
+            foreach (var other in hud)
+                Apart(OnScreen(piece), OnScreen(other), $"the {piece} and the {other}");
+            Apart(OnScreen(piece), card, $"the {piece} and the tutorial's card");
+            foreach (var toast in Toasts())
+                Apart(toast, OnScreen(piece), "a toast and the " + piece);
+        }
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
 
         // A tapped resident's portrait stands clear of the news and the counter.
@@ -116,5 +130,10 @@ public sealed class BootLayoutTests
         Apart(portrait, OnScreen("NewsBar"), "the portrait and the news");
         Apart(portrait, OnScreen("CoinCounter"), "the portrait and the coin counter");
         Inside(OnScreen("Bubble"), ui, "the speech bubble");
+        foreach (var piece in publisher)
+        {
+            Apart(portrait, OnScreen(piece), "the portrait and the " + piece);
+            Apart(OnScreen("Bubble"), OnScreen(piece), "the speech bubble and the " + piece);
+        }
     }
 }

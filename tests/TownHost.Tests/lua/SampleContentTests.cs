@@ -63,4 +63,33 @@ public sealed class SampleContentTests : IDisposable
         Assert.True(_log.Has(LogType.Log, "GameMain released on day 1"));
         Assert.True(env.IsDisposed);
     }
+
+    [Fact]
+    public void The_wallet_earns_spends_only_what_it_has_tells_its_listeners_and_keeps_the_coins_for_the_next_start()
+    {
+        var m = GameGlobal.GetGlobal<LuaManager>(true)!;
+        m.Init();
+        Assert.True(_player.StepUntil(() => m.hasInited, maxFrames: 10));
+        var r = m.luaEnv!.DoString("""
+            local Wallet = require 'GameLogic.Wallet'
+            local seen = {}
+            local handle = Wallet.on(function(state, coins, delta, reason) seen[#seen + 1] = state.tag .. ':' .. coins .. ':' .. delta .. ':' .. reason end, { tag = 'hud' })
+            local start = Wallet.load()
+            Wallet.add(50, 'reward_video')
+            local tooMuch = Wallet.spend(80, 'bench')
+            local ok = Wallet.spend(20, 'bench')
+            Wallet.off(handle)
+            Wallet.add(5, 'quiet')
+            local bad = pcall(Wallet.add, 1.5, 'half')
+            return start, Wallet.coins, tooMuch, ok, table.concat(seen, ' '), bad
+            """);
+        Assert.Equal(new object?[] { 0L, 35L, false, true, "hud:50:50:reward_video hud:30:-20:bench", false }, r);
+
+        // The next start reads the kept coins.
+        GameGlobal.Clear();
+        var again = GameGlobal.GetGlobal<LuaManager>(true)!;
+        again.Init();
+        Assert.True(_player.StepUntil(() => again.hasInited, maxFrames: 10));
+        Assert.Equal(35L, again.luaEnv!.DoString("return require('GameLogic.Wallet').load()")[0]);
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using Actors;
+using Brindor.Events;
 using Brindor.Utils;
 using Lua.CallWraps;
 using Ostrik;

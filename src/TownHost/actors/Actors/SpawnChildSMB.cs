@@ -1,3 +1,4 @@
+using Brindor.Objects;
 using Ostrik;
 using Ostrik.Events;
 

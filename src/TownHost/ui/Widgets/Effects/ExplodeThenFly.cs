@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Actors;
+using Brindor.Events;
 using Brindor.Utils;
 using Ostrik;
 using Ostrik.Tweening;
