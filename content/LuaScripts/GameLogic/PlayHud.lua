@@ -11,6 +11,7 @@ local ActionCallUtil = CS.Lua.CallWraps.ActionCallUtil
 local AASLua = CS.Brindor.AASAssets.AASLua
 local Manifest = typeof(CS.UIs.Manifest)
 local Collider = typeof(CS.Ostrik.Collider)
+local M = CS.Thirds.Morvane.MorvaneSdkUtils
 
 local PlayHud = g.Class()
 
@@ -176,7 +177,8 @@ function PlayHud:showPortrait(go, name)
 end
 
 -- First play only: everything but the coin counter goes dark until the player has read the card. It waits for
--- the login, so a first start's login screen is never under the card and the dim.
+-- the login and until the SDK has shown nothing (its login screen, its welcome toasts) for a moment, so the card
+-- is never under one of the SDK's screens and its button never under an SDK toast.
 function PlayHud:startTutorial()
   local mask = self.ui and self.ui.maskController
   if not mask then return end
@@ -184,11 +186,22 @@ function PlayHud:startTutorial()
     mask:EnableMask(false, nil)
     return
   end
-  self.tutorialAfterLogin = true
+  self.tutorialPending = true
+end
+
+function PlayHud:waitForTutorial(main, now)
+  local publisher = main.publisher
+  if (publisher and publisher.user == nil) or M.IsSdkScreenShown() then
+    self.quietSince = nil
+  elseif not self.quietSince then
+    self.quietSince = now
+  elseif now - self.quietSince >= TUTORIAL_DELAY then
+    self.tutorialPending, self.quietSince = nil, nil
+    self:showTutorial()
+  end
 end
 
 function PlayHud:showTutorial()
-  self.tutorialAt = nil
   self.ui.maskController:EnableMask(true, self.counter)
   self.tutorial:SetActive(true)
   self.handles[#self.handles + 1] = ActionCallUtil.Listen(self.tutorialOk.onClick, PlayHud.endTutorial, self)
@@ -203,11 +216,7 @@ end
 
 function PlayHud:tick(main)
   local now = Time.time
-  if self.tutorialAfterLogin and (main.publisher == nil or main.publisher.user ~= nil) then
-    self.tutorialAfterLogin = nil
-    self.tutorialAt = now + TUTORIAL_DELAY
-  end
-  if self.tutorialAt and now >= self.tutorialAt then self:showTutorial() end
+  if self.tutorialPending then self:waitForTutorial(main, now) end
   if self.bubbleUntil and now >= self.bubbleUntil then
     self.bubbleUntil = nil
     self.bubble:SetActive(false)

@@ -2,6 +2,7 @@ using System.Linq;
 using Actors.Cameras;
 using Ostrik;
 using Ostrik.UI;
+using Thirds.Morvane;
 using TownHost.Tests.Flow;
 
 namespace TownHost.Tests.Actors;
@@ -79,13 +80,17 @@ public sealed class PlaySceneCameraTests
     {
         using var rig = new BootRig();
         rig.PlayWithoutUpdate();
-        // It waits for the login (the SDK's clock stands still until the rig moves it), then comes a moment later.
+        // It waits for the login (the SDK's clock stands still until the rig moves it) and for the SDK's welcome
+        // toasts to go, then comes a moment later.
         rig.Player.StepSeconds(1.5f);
         Assert.False(Shown("Tutorial"));
         rig.LogIn();
-        rig.Player.StepSeconds(1.1f);
+        Assert.True(MorvaneSdkUtils.IsSdkScreenShown());
+        Assert.True(rig.RunUntil(() => !MorvaneSdkUtils.IsSdkScreenShown(), 6), "the SDK's toasts stayed");
         Assert.False(Shown("Tutorial"));
-        rig.Player.StepSeconds(0.2f);
+        rig.Run(1.1);
+        Assert.False(Shown("Tutorial"));
+        rig.Run(0.2);
         Assert.True(Shown("Tutorial"));
         var resident = Scenoid.Find("resident2")!.transform;
 

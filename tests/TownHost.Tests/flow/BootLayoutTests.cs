@@ -39,11 +39,31 @@ public sealed class BootLayoutTests
     private static Rect[] Toasts() =>
         OstrikObject.FindObjectsOfType<ToastTipItem>().Where(t => t.scenoid.activeInHierarchy).Select(t => Shown(t.scenoid)).ToArray();
 
+    /// <summary>
+    /// Where a resident shows that a player can tap: none of the HUD's pieces over it and nothing of the town (the
+    /// fountain, the beacon) in front of it.
+    /// </summary>
+    private static Vector2 InTheOpen(Rect ui, Rect[] pieces)
+    {
+        foreach (var name in new[] { "resident1", "resident2", "resident3" })
+        {
+            var resident = Scenoid.Find(name)!;
+            var at = (Vector2)Camera.main!.WorldToScreenPoint(resident.transform.position);
+            if (ui.Contains(at) && !pieces.Any(p => p.Contains(at))
+                && Physics.Raycast(Camera.main.ScreenPointToRay(at), out var hit, 1000f, -1, QueryTriggerInteraction.Ignore) && hit.collider!.scenoid == resident)
+                return at;
+        }
+        throw new Xunit.Sdk.XunitException("no resident in the open");
+    }
+
     [Theory]
     [MemberData(nameof(Devices))]
     public void The_boot_and_play_screens_keep_their_pieces_apart_and_inside_the_safe_area(string device)
     {
-        using var rig = new BootRig(beforeBoot: _ => Screen.SetDeviceProfile(DeviceProfile.BuiltIn[device]));
+        // The guest's trial reminder, an SDK toast, comes 9 s after the login, while the tutorial is up.
+        using var rig = new BootRig(
+            sdk: s => s.AntiReminderSeconds = s.GuestTrialSeconds - 9,
+            beforeBoot: _ => Screen.SetDeviceProfile(DeviceProfile.BuiltIn[device]));
         var safe = Screen.safeArea;
         var screen = new Rect(0, 0, Screen.width, Screen.height);
         rig.Player.Step();
@@ -102,7 +122,7 @@ public sealed class BootLayoutTests
         // After the login: the publisher's chip (a guest is not verified) under the bar's right end and its ad button
         // above the news keep clear of the HUD's own pieces.
         rig.LogIn();
-        Assert.True(rig.RunUntil(() => Scenoid.Find("Tutorial") is not null && Scenoid.Find("RealNameChip") is not null, 3),
+        Assert.True(rig.RunUntil(() => Scenoid.Find("Tutorial") is not null && Scenoid.Find("RealNameChip") is not null, 8),
             "no tutorial or real-name chip on the first play");
         var card = OnScreen("Card", Scenoid.Find("Tutorial"));
         Inside(card, hudArea, "the tutorial's card");
@@ -119,11 +139,17 @@ public sealed class BootLayoutTests
             foreach (var toast in Toasts())
                 Apart(toast, OnScreen(piece), "a toast and the " + piece);
         }
+        // The SDK's toasts, low on the screen, leave the card, its button and the HUD in view.
+        Assert.True(rig.RunUntil(() => Scenoid.Find("ToastPill") is not null, 6), "no reminder from the SDK");
+        var sdkToast = OnScreen("ToastPill");
+        Assert.NotNull(Scenoid.Find("Tutorial"));
+        Apart(sdkToast, card, "the SDK's toast and the tutorial's card");
+        foreach (var piece in hud.Concat(publisher))
+            Apart(sdkToast, OnScreen(piece), "the SDK's toast and the " + piece);
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
 
         // A tapped resident's portrait stands clear of the news and the counter.
-        var resident = Scenoid.Find("resident1")!.transform.position;
-        rig.Player.Touches.Down(0, Camera.main!.WorldToScreenPoint(resident)).Up(0);
+        rig.Player.Touches.Down(0, InTheOpen(ui, hud.Concat(publisher).Select(p => OnScreen(p)).ToArray())).Up(0);
         rig.Player.Step(2);
         var portrait = OnScreen("PortraitPanel");
         Inside(portrait, hudArea, "the portrait");

@@ -60,7 +60,7 @@ public sealed class PlayPublisherTests
         rig.Until(() => SdkScreenDriver.Find("VekLogin") is not null, "no login screen");
         var login = SdkScreenDriver.Find("VekLogin")!;
         Assert.Equal("游客登录", login.Text("GuestButton"));
-        // The first play's tutorial waits for the player to be logged in: nothing lies over the login screen.
+        // The first play's tutorial waits for the player to be logged in: it never lies under the login screen.
         rig.Run(2);
         Assert.False(Shown("Tutorial"));
         login.Press("GuestButton");
@@ -70,8 +70,8 @@ public sealed class PlayPublisherTests
         Assert.Equal("看广告领金币", AdLabel);
         Assert.True(MorvaneSdkUtils.IsVisitor());
         var openId = MorvaneSdkUtils.OpenId!;
-        rig.Run(0.5);
-        Assert.True(Shown("Tutorial"));
+        Assert.True(rig.RunUntil(() => Shown("Tutorial"), 8), "no tutorial after the login");
+        Assert.False(MorvaneSdkUtils.IsSdkScreenShown());
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
 
         // Skipped: no coins.
