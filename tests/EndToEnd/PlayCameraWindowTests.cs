@@ -41,6 +41,29 @@ public sealed class PlayCameraWindowTests
     private static bool HasText(StubConnection stub, string text) =>
         StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => (string?)n["text"] == text);
 
+    /// <summary>
+    /// A resident the player can click, with the name it greets with: inside the window, under none of the HUD's
+    /// pieces and in front of neither the fountain nor the beacon.
+    /// </summary>
+    private static (int id, string name) InTheOpen(StubConnection stub)
+    {
+        string[] names = { "小满", "阿福", "青禾" };
+        var covers = new[] { "TopBar", "CoinCounter", "RealNameChip", "AdCoinButton", "NewsBar", "Fountain", "Beacon" }
+            .SelectMany(n => stub.GetElementIds(null, Named(n)))
+            .Where(stub.IsVisible)
+            .Select(stub.GetRect)
+            .ToList();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var id = stub.FindOne(Named("resident" + (i + 1)));
+            var r = stub.GetRect(id);
+            var inside = r.left > 0 && r.left + r.width < 1 && r.top > 0 && r.top + r.height < 1;
+            if (inside && !covers.Any(c => r.left < c.left + c.width && c.left < r.left + r.width && r.top < c.top + c.height && c.top < r.top + r.height))
+                return (id, names[i]);
+        }
+        throw new Xunit.Sdk.XunitException("no resident in the open");
+    }
+
     /// <summary>Takes the boot screen's quick road into play (no update), waits until the boot's toasts are gone and reads the tutorial away.</summary>
     private static void EnterPlay(GameProcess game, StubConnection stub)
     {
@@ -90,12 +113,12 @@ public sealed class PlayCameraWindowTests
         // A quick click on a resident: it greets with its name in its bubble, hops, the camera brings it to the
         // middle and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where
         // it was seen when the click lands.
-        var resident = stub.FindOne(Named("resident1"));
         SetTimeScale(stub, 0f);
+        var (resident, name) = InTheOpen(stub);
         Screenshot(stub, game, "tap-before.png");
         var r = Place(stub, resident);
         display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
-        Assert.True(SpinWait.SpinUntil(() => HasText(stub, "你好，我是小满！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
+        Assert.True(SpinWait.SpinUntil(() => HasText(stub, $"你好，我是{name}！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
         SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(
