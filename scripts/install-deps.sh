@@ -4,15 +4,19 @@
 set -euo pipefail
 
 packages=(liblua5.3-0 fonts-noto-cjk libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+# Navigation: Recast/Detour at run time, and its headers and a C++ compiler for the engine's navigation shim.
+packages+=(librecast1 librecast-dev g++)
 if [[ "${1:-}" == "--tests" ]]; then
   packages+=(xvfb xauth python3 xdotool)
 fi
 
+# One question to dpkg for every package, under its name or its versioned one (libasound2t64 on newer
+# releases): the check runs before every start of the game, so it must cost next to nothing.
+installed=$'\n'$(dpkg-query -W -f='${Package} ${Status}\n' "${packages[@]}" "${packages[@]/%/t64}" 2>/dev/null \
+  | sed -n 's/ install ok installed$//p' || true)$'\n'
 missing=()
 for p in "${packages[@]}"; do
-  # A package may be known under a versioned name (libasound2t64 on newer releases); ask dpkg for either.
-  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" \
-     && ! dpkg-query -W -f='${Status}' "${p}t64" 2>/dev/null | grep -q "install ok installed"; then
+  if [[ $installed != *$'\n'$p$'\n'* && $installed != *$'\n'${p}t64$'\n'* ]]; then
     missing+=("$p")
   fi
 done

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using Benchmarks.Shared;
 using Ostrik;
 
 namespace Engine.Benchmarks;
@@ -71,9 +72,7 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         // 100 objects of 100 behaviours, the four types in turn, as a scene would mix them.
         for (var o = 0; o < Count / 100; o++)
         {

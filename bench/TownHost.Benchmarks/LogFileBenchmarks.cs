@@ -27,7 +27,9 @@ public class LogFileBenchmarks
 {
     private const int Records = 1 << 14;
     private const int Producers = 8;
-    private const string Message = "Resident 42 walked from the bakery to the town square";
+    // Two lines per producer, taken in turn: the writer writes a record identical to the one before it only as a
+    // count, and these benchmarks measure records written out.
+    private static readonly string[][] Messages = CreateMessages();
 
     private string _folder = string.Empty;
     private LogFileHandler? _handler;
@@ -61,9 +63,9 @@ public class LogFileBenchmarks
             .CreateLogger();
         // Unbuffered: every Write is one write() of the whole line.
         _floorFile = new FileStream(Path.Combine(_folder, "gamelogs", "floor.log"), FileMode.Create, FileAccess.Write, FileShare.Read, 0);
-        _floorLine = System.Text.Encoding.UTF8.GetBytes("[2024-01-31 13:05:09.123][Log]      " + Message + "\n");
-        _handlerTeam = new WorkerTeam(Producers, _ => ProduceHandler(Records / Producers));
-        _serilogTeam = new WorkerTeam(Producers, _ => ProduceSerilog(Records / Producers));
+        _floorLine = System.Text.Encoding.UTF8.GetBytes("[2024-01-31 13:05:09.123][Log]      " + Messages[0][0] + "\n");
+        _handlerTeam = new WorkerTeam(Producers, t => ProduceHandler(Records / Producers, Messages[t]));
+        _serilogTeam = new WorkerTeam(Producers, t => ProduceSerilog(Records / Producers, Messages[t]));
     }
 
     [GlobalCleanup]
@@ -83,7 +85,7 @@ public class LogFileBenchmarks
     public void Serilog_async_file_1_producer()
     {
         Interlocked.Exchange(ref _producerBytes, 0);
-        ProduceSerilog(Records);
+        ProduceSerilog(Records, Messages[0]);
         WaitFor(() => _serilogWritten.Count);
     }
 
@@ -92,7 +94,7 @@ public class LogFileBenchmarks
     public void LogFileHandler_1_producer()
     {
         Interlocked.Exchange(ref _producerBytes, 0);
-        ProduceHandler(Records);
+        ProduceHandler(Records, Messages[0]);
         WaitFor(() => _handler!.RecordsWritten);
     }
 
@@ -124,21 +126,35 @@ public class LogFileBenchmarks
         WaitFor(() => _handler!.RecordsWritten);
     }
 
-    private void ProduceHandler(int count)
+    private static string[][] CreateMessages()
+    {
+        var messages = new string[Producers][];
+        for (var t = 0; t < Producers; t++)
+        {
+            messages[t] = new[]
+            {
+                $"Resident {t} walked from the bakery to the town square",
+                $"Resident {t} walked from the town square to the bakery",
+            };
+        }
+        return messages;
+    }
+
+    private void ProduceHandler(int count, string[] messages)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         var handler = _handler!;
         for (var i = 0; i < count; i++)
-            handler.HandleLog(Message, string.Empty, LogType.Log);
+            handler.HandleLog(messages[i & 1], string.Empty, LogType.Log);
         Interlocked.Add(ref _producerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private void ProduceSerilog(int count)
+    private void ProduceSerilog(int count, string[] messages)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         var logger = _serilog!;
         for (var i = 0; i < count; i++)
-            logger.Information(Message);
+            logger.Information(messages[i & 1]);
         Interlocked.Add(ref _producerBytes, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

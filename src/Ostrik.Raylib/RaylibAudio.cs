@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RMusic = Raylib_cs.Music;
 using RSound = Raylib_cs.Sound;
@@ -22,7 +23,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio? TryCreate()
     {
-        InitAudioDevice();
+        // Without a device, the audio library and ALSA below it would each say so at length: the game says it once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaErrors.Silenced(InitAudioDevice);
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (IsAudioDeviceReady())
             return new RaylibAudio();
         Debug.Log("No audio device; sound is off.");

@@ -12,6 +12,9 @@ public sealed class RaylibHostOptions
 
     public bool resizable = true;
 
+    /// <summary>4x multisampling: on or off, or null to choose by the renderer (off on a software rasteriser).</summary>
+    public bool? msaa;
+
     /// <summary>Saves a PNG of the frame after <see cref="screenshotFrames"/> frames, then asks to close.</summary>
     public string? screenshotPath;
 

@@ -49,6 +49,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public GpuResources Gpu => _gpu;
 
+    /// <summary>The texture the frame is drawn into instead of the window (a device scaled to fit), or null.</summary>
+    public RenderTexture2D? FrameTarget { get; set; }
+
     /// <summary>Time spent inside Raylib draw submission this frame (seconds), for the benchmark's split.</summary>
     public double DrawCallSeconds { get; private set; }
 
@@ -121,6 +124,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&camView);
         Rlgl.EnableDepthTest();
         Draw3D(frame, view);
+        DrawDebugShapes(frame, view);
         Rlgl.DrawRenderBatchActive();
         // Canvases this camera draws go over its 3D, in its target.
         if (view.canvasCount > 0)
@@ -132,7 +136,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
         if (view.target is not null)
+        {
             EndTextureMode();
+            // Ending a camera's texture goes back to the window, not to the frame being drawn.
+            if (FrameTarget is { } deviceFrame)
+                BeginTextureMode(deviceFrame);
+        }
     }
 
     private void SetLights(RenderFrame frame)
@@ -194,6 +203,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    private const int RlLines = 0x0001;
+
+    // The frame's debug shapes over the camera's 3D, for cameras that draw the default layer: depth-tested so
+    // walls hide them, translucent triangles without writing depth so that the lines show through them.
+    private void DrawDebugShapes(RenderFrame frame, in CameraView view)
+    {
+        var triangles = frame.DebugTriangles;
+        var lines = frame.DebugLines;
+        if (!view.drawsDebugShapes || (triangles.Length == 0 && lines.Length == 0))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        BeginTriangles(_gpu.GetTexture(Texture2D.whiteTexture).Id);
+        foreach (ref readonly var t in triangles)
+        {
+            Rlgl.Color4ub(t.color.r, t.color.g, t.color.b, t.color.a);
+            Corner3(t.a, 0, 0);
+            Corner3(t.b, 0, 0);
+            Corner3(t.c, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.Begin(RlLines);
+        foreach (ref readonly var l in lines)
+        {
+            Rlgl.Color4ub(l.color.r, l.color.g, l.color.b, l.color.a);
+            Rlgl.Vertex3f(l.a.x, l.a.y, l.a.z);
+            Rlgl.Vertex3f(l.b.x, l.b.y, l.b.z);
+        }
+        Rlgl.End();
     }
 
     private void DrawMeshItem(in DrawItem item)

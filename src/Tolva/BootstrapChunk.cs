@@ -1,7 +1,8 @@
 namespace Tolva;
 
 /// <summary>
-/// The Lua half of the bridge, run once per state. Managed functions never raise: they return nil followed
+/// The Lua half of the bridge, run once per state: the wrappers below and the trimmed standard library that
+/// downloaded scripts get. Managed functions never raise: they return nil followed
 /// by their results, or an error message alone; the closures made here raise that message as the error.
 /// </summary>
 internal static class BootstrapChunk
@@ -96,10 +97,27 @@ print = function(...)
   log(concat(parts, '\t'))
 end
 
--- Modules come from the host's loaders only: no file or native-library search of their own.
-package.path = ''
-package.cpath = ''
-table.insert(package.searchers, 2, wrap(searcher))
+-- Scripts are downloaded code. They keep the standard library without what reaches processes, files or
+-- native libraries, and without binary chunks: the interpreter does not check precompiled code, so a damaged
+-- chunk crashes the process. Trimmed in place, so that require 'os' and friends see the same tables.
+local rawload = load
+load = function(...)
+  local chunk, chunkname, _, env = ...
+  if select('#', ...) >= 4 then return rawload(chunk, chunkname, 't', env) end
+  return rawload(chunk, chunkname, 't')
+end
+dofile, loadfile, io = nil, nil, nil
+package.loaded.io = nil
+string.dump = nil
+for _, k in ipairs({ 'execute', 'exit', 'getenv', 'remove', 'rename', 'setlocale', 'tmpname' }) do os[k] = nil end
+for k in pairs(debug) do if k ~= 'traceback' then debug[k] = nil end end
+
+-- Modules come from the preloaded built-ins and the host's loaders only: no file or native-library search.
+package.loadlib, package.searchpath = nil, nil
+package.path, package.cpath = '', ''
+local searchers = package.searchers
+for i = #searchers, 2, -1 do searchers[i] = nil end
+searchers[2] = wrap(searcher)
 
 return {
   wrap = wrap, msgh = msgh, instanceMeta = instanceMeta, classMeta = classMeta, nsMeta = nsMeta, addPreload = addPreload,

@@ -434,7 +434,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (_disposed)
             return;
-        _disposed = true;
+        // Under the hook gate: a watchdog thread never sets a hook on a state that is being closed.
+        lock (_hookGate)
+        {
+            _disposed = true;
+            _tracebackReport = null;
+        }
         if (L != 0)
         {
             lua_close(L);

@@ -13,16 +13,24 @@ public sealed class AppOptions
           --headless            run without a window (no drawing, no input)
           --size WxH            window size in pixels, e.g. 540x960
           --device NAME         emulate a device profile (size and safe area): phone, phone-notch, tablet, desktop
+          --orientation NAME    how the device is held: portrait, portrait-upside-down, landscape-left, landscape-right,
+                                face-up, face-down; a landscape one turns the --device profile on its side
           --screenshot FILE     save a PNG of the window after --frames frames, then quit
           --frames N            frames to run before the screenshot (or before quitting when headless); default 1 with --screenshot
           --data-dir DIR        the persistent data folder
-          --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit)
+          --scene NAME          the first scene to load (default Boot, the game; Demo and Dialogs show the toolkit,
+                                AnimDemo the residents' animations,
+                                NavDemo residents walking on a baked navigation mesh,
+                                Town the sample town)
+          --nav-debug           draw the navigation meshes and each agent's path
           --sdk KEY=VALUE       a setting of the stand-in publisher SDK, repeatable (see src/Vek/README.md),
                                 e.g. --sdk initDelay=never, --sdk anti=2:0
           --no-content-server   start without the loopback content network: every request fails and the game
                                 runs on its packaged content
           --slow-downloads N    the content server sends bundles at N bytes a second, so the boot screen's
                                 bar can be watched
+          --msaa                4x multisampling even on a software renderer (where it is off by default:
+                                it costs the CPU several times the frame)
           --help                show this text
         """;
 
@@ -33,6 +41,9 @@ public sealed class AppOptions
     public int Height { get; private set; } = 960;
 
     public DeviceProfile? Device { get; private set; }
+
+    /// <summary>The orientation asked for with --orientation; Unknown when the window's shape decides.</summary>
+    public ScreenOrientation Orientation { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 
@@ -51,6 +62,12 @@ public sealed class AppOptions
 
     /// <summary>Bytes a second the content server sends bundles at (0: full speed).</summary>
     public int SlowDownloads { get; private set; }
+
+    /// <summary>Multisampling forced on; otherwise the window chooses it by the renderer.</summary>
+    public bool Msaa { get; private set; }
+
+    /// <summary>Draw the navigation meshes and the agents' paths.</summary>
+    public bool NavDebug { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -87,6 +104,9 @@ public sealed class AppOptions
                             throw new FormatException($"Unknown device '{name}'; known: {string.Join(", ", DeviceProfile.BuiltIn.Keys)}.");
                         o.Device = profile;
                         break;
+                    case "--orientation":
+                        o.Orientation = ParseOrientation(Next());
+                        break;
                     case "--screenshot":
                         o.ScreenshotPath = Next();
                         break;
@@ -108,6 +128,9 @@ public sealed class AppOptions
                         o.SdkArgs.Add("--sdk");
                         o.SdkArgs.Add(setting);
                         break;
+                    case "--nav-debug":
+                        o.NavDebug = true;
+                        break;
                     case "--no-content-server":
                         o.ContentServer = false;
                         break;
@@ -115,6 +138,9 @@ public sealed class AppOptions
                         if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var slow) || slow < 1)
                             throw new FormatException("--slow-downloads needs a positive number of bytes a second.");
                         o.SlowDownloads = slow;
+                        break;
+                    case "--msaa":
+                        o.Msaa = true;
                         break;
                     case "--help":
                     case "-h":
@@ -130,6 +156,8 @@ public sealed class AppOptions
                 return null;
             }
         }
+        if (o.Device is not null)
+            o.Device = o.Device.Rotated(o.Orientation);
         if (o.Device is { } d && !sizeGiven)
         {
             o.Width = d.width;
@@ -144,6 +172,17 @@ public sealed class AppOptions
             o.Frames = 1;
         return o;
     }
+
+    private static ScreenOrientation ParseOrientation(string text) => text.ToLowerInvariant() switch
+    {
+        "portrait" => ScreenOrientation.Portrait,
+        "portrait-upside-down" => ScreenOrientation.PortraitUpsideDown,
+        "landscape-left" => ScreenOrientation.LandscapeLeft,
+        "landscape-right" => ScreenOrientation.LandscapeRight,
+        "face-up" => ScreenOrientation.FaceUp,
+        "face-down" => ScreenOrientation.FaceDown,
+        _ => throw new FormatException($"Unknown orientation '{text}'; known: portrait, portrait-upside-down, landscape-left, landscape-right, face-up, face-down."),
+    };
 
     private static (int, int) ParseSize(string text)
     {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Brindor.AASAssets;
 using Ostrik;
 using Ostrik.Raylib;
@@ -32,8 +33,18 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.Scene is { } scene && !SceneNames().Contains(scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'; the scenes are {string.Join(", ", SceneNames())}.");
+            return 2;
+        }
         if (options.DataDir is not null)
             Application.persistentDataPath = options.DataDir;
+        if (DataFolder.Problem(Application.persistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine((options.DataDir is null ? "The data folder " : "--data-dir: ") + problem);
+            return 2;
+        }
         VekSdk.Configure(VekSettings.FromArgs(options.SdkArgs));
         RaylibHost? window = null;
         try
@@ -46,6 +57,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        // Without the server the game is offline for real: nothing that happens to listen at the packaged roots is used.
+        WebRequest.offline = !options.ContentServer;
         using var contentServer = options.ContentServer ? StartContentServer(options.SlowDownloads) : null;
         try
         {
@@ -58,6 +71,17 @@ public static class Program
         }
     }
 
+    /// <summary>The scenes built in code rather than read from a scene document.</summary>
+    private static readonly (string name, Action<Scene> build)[] CodeScenes =
+    {
+        (DemoScene.Name, DemoScene.Build), (AnimDemo.Name, AnimDemo.Build), (NavDemoScene.Name, NavDemoScene.Build),
+        (TownScene.Name, TownScene.Build),
+    };
+
+    /// <summary>The scenes <c>--scene</c> can name: the code-built demos and the scene documents of the content.</summary>
+    public static IReadOnlyList<string> SceneNames() =>
+        ContentScenes.Names().Concat(CodeScenes.Select(static s => s.name)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+
     private static RaylibHostOptions WindowOptions(AppOptions o) => new()
     {
         title = "TownHost",
@@ -66,6 +90,7 @@ public static class Program
         device = o.Device,
         screenshotPath = o.ScreenshotPath,
         screenshotFrames = o.Frames,
+        msaa = o.Msaa ? true : null,
     };
 
     private static int Run(AppOptions options, RaylibHost? window)
@@ -76,6 +101,9 @@ public static class Program
             Input = window,
             HookAssemblies = new[] { typeof(Program).Assembly, typeof(Brindor.Objects.GameGlobal).Assembly },
         });
+        using var watchdog = Brindor.Diagnostics.MainThreadWatchdog.Start(player);
+        using var signals = new SignalQuit(player.Context);
+        Screen.SetPreferredOrientation(options.Orientation);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)
@@ -84,8 +112,11 @@ public static class Program
             Screen.SetSize(options.Width, options.Height);
         if (window is null && options.Frames > 0)
             player.AddSystem(FramePhase.EndOfFrame, new QuitAfterFrames(options.Frames));
-        SceneManager.AddSceneBuilder(DemoScene.Name, DemoScene.Build);
+        Ostrik.AI.NavMeshDebugDraw.enabled = options.NavDebug;
+        foreach (var (name, build) in CodeScenes)
+            SceneManager.AddSceneBuilder(name, build);
         ContentScenes.Register();
+        // Builders come before documents: "Town" loads through the asset loader, as the game loads it.
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);
         var code = player.Run();

@@ -29,6 +29,9 @@ public sealed class ContentServerFaults
     /// <summary>Announces the full length, sends half of the body and drops the connection.</summary>
     public bool Truncate { get; set; }
 
+    /// <summary>Announces the full length, sends half of the body and then nothing until <see cref="ReleaseHeld"/> or disposal.</summary>
+    public bool StallHalfway { get; set; }
+
     /// <summary>Sends the right length with some bytes changed.</summary>
     public bool WrongBytes { get; set; }
 
@@ -54,6 +57,7 @@ public sealed class ContentServerFaults
         ErrorStatus = 0;
         BytesPerSecond = 0;
         Truncate = false;
+        StallHalfway = false;
         WrongBytes = false;
         ReplaceBody = null;
         ReleaseHeld();

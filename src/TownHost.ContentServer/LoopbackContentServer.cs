@@ -10,6 +10,8 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace TownHost.ContentServer;
@@ -75,6 +77,9 @@ public sealed class LoopbackContentServer : IDisposable, IAsyncDisposable
         GC.SuppressFinalize(listener);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
+        // The host's default lifetime takes SIGINT and SIGTERM for itself and only stops the server; the game
+        // that embeds it handles them.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(o => o.ListenHandle(handle));
         var app = builder.Build();
         var server = new LoopbackContentServer(app, root) { Port = bound };
@@ -143,10 +148,12 @@ public sealed class LoopbackContentServer : IDisposable, IAsyncDisposable
         }
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = body.Length;
-        if (faulty && Faults.Truncate)
+        if (faulty && (Faults.Truncate || Faults.StallHalfway))
         {
             await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            if (Faults.StallHalfway)
+                await Task.WhenAny(Faults.HeldTask, Task.Delay(Timeout.Infinite, _stopping.Token), Task.Delay(Timeout.Infinite, context.RequestAborted)).ConfigureAwait(false);
             context.Abort();
             return;
         }

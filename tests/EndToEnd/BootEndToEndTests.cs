@@ -52,7 +52,8 @@ public sealed class BootEndToEndTests
         Press(stub, BoxButton(stub, "OKButton"));
         WaitForBox(game, stub, "选择更新方式");
         var message = stub.GetText(stub.FindOne(Named("ConfirmPanel"), Named("Message")));
-        Assert.Matches(@"^快速开始，一边游玩一边下载？\n或者，先下载\d+KB资源，再流畅玩耍？\n$", message);
+        // Shown without the question's closing line break, which would be an empty last line.
+        Assert.Matches(@"^快速开始，一边游玩一边下载？\n或者，先下载\d+KB资源，再流畅玩耍？$", message);
         Assert.Equal("边玩边下载", stub.GetText(stub.FindOne(Named("ConfirmPanel"), Named("CancelButton"), Named("Label"))));
 
         Press(stub, BoxButton(stub, "CancelButton"));
@@ -62,6 +63,34 @@ public sealed class BootEndToEndTests
         Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
         Assert.Equal(0, game.ExitCode);
+    }
+
+    [Fact]
+    public void An_offline_start_asks_no_network_and_its_only_noise_is_the_failed_download_box()
+    {
+        using var game = GameProcess.Start(false, "--headless", "--no-content-server", "--sdk", "initDelay=0.1");
+        var (_, port) = game.WaitForPortFile(StartUp);
+        using var stub = new StubConnection(port);
+
+        // The check could not run, so the packaged catalogue's remote bundle is offered; its download fails.
+        WaitForBox(game, stub, "选择更新方式");
+        Press(stub, BoxButton(stub, "OKButton"));
+        WaitForBox(game, stub, "下载失败");
+        Press(stub, BoxButton(stub, "OKButton"));
+        Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("HudTitle")).Count > 0, StartUp), game.Output);
+        Quit(stub);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
+
+        Assert.Equal(0, game.ExitCode);
+        var output = game.Output;
+        // Every request was refused without a connection: nothing listening at the packaged roots is used.
+        Assert.Contains(", Error:" + Ostrik.WebRequest.OfflineError, output, StringComparison.Ordinal);
+        Assert.Contains("#AAS# Catalogue check failed: ", output, StringComparison.Ordinal);
+        Assert.Contains("could not be downloaded: " + Ostrik.WebRequest.OfflineError, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+        var crashes = Path.Combine(game.Folder, "data", "Vek", "crashes");
+        Assert.False(Directory.Exists(crashes) && Directory.EnumerateFiles(crashes).Any(), "crash reports were written:\n" + output);
     }
 
     [Fact]

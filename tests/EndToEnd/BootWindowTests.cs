@@ -30,6 +30,12 @@ public sealed class BootWindowTests
 
     private static (double x, double y) Center(NormalizedRect r) => ((r.left + r.width / 2) * Width, (r.top + r.height / 2) * Height);
 
+    /// <summary>
+    /// A point of a button's face that no label glyph reaches whatever the font: level with the label, between the
+    /// rounded end and where a centred label of a few characters can begin.
+    /// </summary>
+    private static (double x, double y) BesideLabel(NormalizedRect r) => ((r.left + r.width * 0.15) * Width, (r.top + r.height / 2) * Height);
+
     /// <summary>The boot screen's bar, as the share of its track the fill covers; -1 once the boot screen is gone.</summary>
     private static double BarValue(StubConnection stub)
     {
@@ -44,7 +50,7 @@ public sealed class BootWindowTests
     public void In_a_window_the_update_box_answers_a_mouse_click_and_the_screens_show_what_they_should()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "1000");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--sdk", "login=guest", "--slow-downloads", "500");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
 
@@ -52,8 +58,9 @@ public sealed class BootWindowTests
         var box = Screenshot(stub, game, "catalogue-update.png");
         var ok = stub.GetRect(BootEndToEndTests.BoxButton(stub, "OKButton"));
         var (okX, okY) = Center(ok);
+        var (okFaceX, okFaceY) = BesideLabel(ok);
         // The orange OK button under the cream popup, the boot screen dimmed behind.
-        Assert.True(Near(At(box, okX, okY), 0xF7, 0x93, 0x2E), $"OK button pixel {At(box, okX, okY)}");
+        Assert.True(Near(At(box, okFaceX, okFaceY), 0xF7, 0x93, 0x2E), $"OK button pixel {At(box, okFaceX, okFaceY)}");
         Assert.True(Near(At(box, Width / 2.0, Height / 2.0), 0xFF, 0xF4, 0xDE, 30) || Near(At(box, Width / 2.0, Height / 2.0), 0xFB, 0xE1, 0xBA, 30));
 
         // Each stub request is answered in a frame of the game: a few of them let frames pass with the button down.
@@ -65,12 +72,13 @@ public sealed class BootWindowTests
         BootEndToEndTests.WaitForBox(game, stub, "选择更新方式");
         var choice = Screenshot(stub, game, "download-choice.png");
         Assert.Matches(@"先下载\d+KB资源", stub.GetText(stub.FindOne(Named("ConfirmPanel"), Named("Message"))));
-        var (cancelX, cancelY) = Center(stub.GetRect(BootEndToEndTests.BoxButton(stub, "CancelButton")));
+        var (cancelX, cancelY) = BesideLabel(stub.GetRect(BootEndToEndTests.BoxButton(stub, "CancelButton")));
         Assert.True(Near(At(choice, cancelX, cancelY), 0xC4, 0xA9, 0x82), $"Cancel button pixel {At(choice, cancelX, cancelY)}");
 
         StubSteps.Press(stub, BootEndToEndTests.BoxButton(stub, "OKButton"));
-        // The bundles come at 1 KB a second: the bar moves for a few seconds.
-        Assert.True(SpinWait.SpinUntil(() => BarValue(stub) is > 0.2 and < 0.8, StartUp), game.Output);
+        // The bundles come at half a kilobyte a second: the bar moves for several seconds, and the picture (the
+        // README's, see scripts/readme-picture.sh) is taken once the update's toast has gone.
+        Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))) && BarValue(stub) is > 0.2 and < 0.8, StartUp), game.Output);
         var boot = Screenshot(stub, game, "boot-screen.png");
         Assert.Equal("正在下载资源中...", stub.GetText(stub.FindOne(Named("Status"))));
         var bar = stub.GetRect(stub.FindOne(Named("LoadingBar")));
@@ -82,9 +90,19 @@ public sealed class BootWindowTests
             && stub.GetText(stub.FindOne(Named("HudTitle"))) == "鹅卵石湾 · 第1天", StartUp), game.Output);
         // The boot's toasts fade after a few seconds; the HUD is pictured without them.
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
+        // The first play's tutorial: the HUD's bar under the dim, the card bright beside its text.
+        StubSteps.ReadTheTutorial(stub, game.Output, () =>
+        {
+            var tutorial = Screenshot(stub, game, "play-tutorial.png");
+            var card = stub.GetRect(stub.FindOne(Named("Tutorial"), Named("Card")));
+            var (cardX, cardY) = ((card.left + card.width * 0.03) * Width, (card.top + card.height / 2) * Height);
+            Assert.True(Near(At(tutorial, cardX, cardY), 0xFF, 0xF4, 0xDE, 30), $"card pixel {At(tutorial, cardX, cardY)}");
+            var dimmed = At(tutorial, 40, 40);
+            Assert.True(dimmed.r < 0x90 && dimmed.g < 0x90 && dimmed.b < 0x90, $"dimmed HUD pixel {dimmed}");
+        });
         var play = Screenshot(stub, game, "play-scene.png");
-        // The HUD's cream bar at the top, the warm sky, and the green ground in the lower half.
-        Assert.True(Near(At(play, Width / 2.0, 40), 0xFF, 0xF4, 0xDE, 30), $"HUD pixel {At(play, Width / 2.0, 40)}");
+        // The HUD's cream bar at the top (left of its centred lines), the warm sky, and the green ground in the lower half.
+        Assert.True(Near(At(play, 40, 40), 0xFF, 0xF4, 0xDE, 30), $"HUD pixel {At(play, 40, 40)}");
         Assert.True(Near(At(play, 20, 140), 0xFF, 0xC9, 0x8C, 40), $"sky pixel {At(play, 20, 140)}");
         var ground = At(play, Width / 2.0, Height * 0.72);
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"ground pixel {ground}");

@@ -125,11 +125,12 @@ public sealed class StubEndToEndTests
         Assert.Equal(0, RunAlongRow(plain, midY, left - 10, 20, IsRed));
 
         // The red frame sits on the rectangle's edges: 4 pixels left and bottom, 3 right and top (give or take
-        // the pixel the half-pixel top edge falls on), and the button shows through inside.
+        // the pixel the half-pixel top edge falls on: multisampled it counts, single-sampled it is left out),
+        // and the button shows through inside.
         Assert.InRange(RunAlongRow(framed, midY, left - 6, 16, IsRed), 4, 5);
         Assert.InRange(RunAlongRow(framed, midY, right - 10, 16, IsRed), 3, 4);
         Assert.InRange(RunAlongColumn(framed, midX, bottom - 6, 16, IsRed), 4, 5);
-        Assert.InRange(RunAlongColumn(framed, midX, top - 10, 16, IsRed), 3, 4);
+        Assert.InRange(RunAlongColumn(framed, midX, top - 10, 16, IsRed), 2, 4);
         Assert.True(IsOrange(framed.GetPixel32(left + 8, midY)));
         Assert.False(IsRed(framed.GetPixel32(left - 3, midY)));
     }

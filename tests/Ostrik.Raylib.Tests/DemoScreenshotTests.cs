@@ -75,6 +75,15 @@ public sealed class DemoScreenshotTests : IDisposable
 
         Assert.True(exitCode == 0, output);
         Assert.True(File.Exists(shot), output);
+        // Without a sound card (as here, under a virtual display) the game says so once, and the sound
+        // libraries below it say nothing.
+        Assert.DoesNotContain("ALSA lib", output, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output, System.StringComparison.Ordinal);
+        Assert.True(output.Split("No audio device").Length <= 2, output);
+        // A software rasteriser (a virtual display's) draws without multisampling, which would cost it the CPU.
+        var renderer = System.Text.RegularExpressions.Regex.Match(output, @"Renderer: (.+); multisampling (off|4x)\.");
+        Assert.True(renderer.Success, output);
+        Assert.Equal(GlRenderer.IsSoftware(renderer.Groups[1].Value) ? "off" : "4x", renderer.Groups[2].Value);
         var image = Texture2D.FromPng(File.ReadAllBytes(shot), "screenshot");
         Assert.Equal((Width, Height), (image.width, image.height));
 

@@ -31,6 +31,41 @@ public sealed class FrameLoopTests : IDisposable
         protected override void OnDestroy() => events.Add("destroy");
     }
 
+    private sealed class PhaseProbe : IFrameSystem
+    {
+        private readonly List<string> _calls;
+        private readonly string _name;
+
+        public PhaseProbe(List<string> calls, string name)
+        {
+            _calls = calls;
+            _name = name;
+        }
+
+        public void Tick() => _calls.Add(_name);
+    }
+
+    private sealed class LoopProbe : ScriptBehaviour
+    {
+        public List<string> calls = new();
+
+        protected override void Update() => calls.Add("Update");
+
+        protected override void LateUpdate() => calls.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void Each_phase_runs_once_a_frame_in_the_documented_order()
+    {
+        var probe = new Scenoid("Probe").AddComponent<LoopProbe>();
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            _player.Player.AddSystem(phase, new PhaseProbe(probe.calls, phase.ToString()));
+        _player.Step();
+        probe.calls.Clear();
+        _player.Step();
+        Assert.Equal(new[] { "Input", "EventSystem", "Update", "Navigation", "Packages", "Animation", "LateUpdate", "Cameras", "PreRender", "EndOfFrame", "FrameFinished" }, probe.calls);
+    }
+
     [Fact]
     public void Await_in_host_code_resumes_on_the_main_thread_at_a_frame()
     {

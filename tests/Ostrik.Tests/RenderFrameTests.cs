@@ -150,4 +150,26 @@ public sealed class RenderFrameTests : System.IDisposable
         Assert.Equal((LightType.Directional, new Color(2f, 1f, 0.5f), Vector3.forward), (lights[0].type, lights[0].color, lights[0].vector));
         Assert.Equal((LightType.Point, new Vector3(1, 2, 3)), (lights[1].type, lights[1].vector));
     }
+
+    private sealed class DrawsOneLine : IFrameSystem
+    {
+        public void Tick() => DebugShapes.AddLine(Vector3.zero, Vector3.up, new Color32(255, 0, 0, 255));
+    }
+
+    [Fact]
+    public void The_frame_carries_this_frames_debug_shapes_to_the_cameras_that_draw_the_default_layer()
+    {
+        var main = NewCamera("main");
+        var ui = NewCamera("ui", depth: 1);
+        ui.cullingMask = 1 << 5;
+        _player.Player.AddSystem(FramePhase.PreRender, new DrawsOneLine());
+
+        _player.Step();
+        _player.Step();
+
+        // Cleared as each frame begins: one frame's line, not two.
+        var line = Assert.Single(Frame.DebugLines.ToArray());
+        Assert.Equal((Vector3.zero, Vector3.up), (line.a, line.b));
+        Assert.Equal(new[] { (main, true), (ui, false) }, Frame.Views.ToArray().Select(v => (v.camera, v.drawsDebugShapes)));
+    }
 }

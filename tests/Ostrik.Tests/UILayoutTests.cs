@@ -277,4 +277,44 @@ public sealed class UILayoutTests : System.IDisposable
         _player.Step();
         Assert.Equal(24 - 4 * 2, Quads(image).Count);
     }
+
+    [Theory]
+    // A picture of 540 x 960 (0.5625) on screens wider and narrower than it: covering keeps its shape and
+    // overflows one pair of edges; fitting keeps it whole inside.
+    [InlineData(1536, 2048, AspectRatioFitter.AspectMode.EnvelopeParent, 1536f, 1536f / 0.5625f)]
+    [InlineData(1080, 2340, AspectRatioFitter.AspectMode.EnvelopeParent, 2340f * 0.5625f, 2340f)]
+    [InlineData(1536, 2048, AspectRatioFitter.AspectMode.FitInParent, 2048f * 0.5625f, 2048f)]
+    [InlineData(1080, 2340, AspectRatioFitter.AspectMode.FitInParent, 1080f, 1080f / 0.5625f)]
+    public void An_aspect_ratio_fitter_covers_or_fits_its_parent_centred_without_stretching(int w, int h, AspectRatioFitter.AspectMode mode, float width, float height)
+    {
+        Screen.SetSize(w, h);
+        var root = Canvas(new Vector2(w, h), 0, out _);
+        var picture = Child(root, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        var fitter = picture.scenoid.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = mode;
+        fitter.aspectRatio = 0.5625f;
+        _player.Step();
+
+        Assert.Equal(width, picture.rect.width, 1);
+        Assert.Equal(height, picture.rect.height, 1);
+        Assert.Equal(new Vector3(w / 2f, h / 2f, 0), picture.position);
+    }
+
+    [Fact]
+    public void An_image_turned_inside_out_draws_nothing()
+    {
+        Screen.SetSize(1080, 1920);
+        var root = Canvas(new Vector2(1080, 1920), 0, out _);
+        // A bar's empty fill, and a shine inset 20 units into it: -20 wide.
+        var fill = Child(root, Vector2.zero, new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        var shine = Child(fill, new Vector2(0, 0.5f), Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-20, -6));
+        var image = shine.scenoid.AddComponent<Image>();
+        _player.Step();
+        Assert.Equal(-20f, shine.rect.width, 3);
+        Assert.Equal(0, image.Vertices.Length);
+
+        fill.anchorMax = new Vector2(0.5f, 1);
+        _player.Step();
+        Assert.Equal(4, image.Vertices.Length);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class WebRequestTests : IDisposable
     private readonly TestPlayer _player = new();
     private readonly HttpListener _listener = new();
     private readonly string _root;
+    private int _requests;
 
     public WebRequestTests()
     {
@@ -25,6 +26,7 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose()
     {
+        WebRequest.offline = false;
         _listener.Close();
         _player.Dispose();
     }
@@ -51,6 +53,7 @@ public sealed class WebRequestTests : IDisposable
             {
                 return;
             }
+            System.Threading.Interlocked.Increment(ref _requests);
             var path = ctx.Request.Url!.AbsolutePath;
             if (path == "/slow")
             {
@@ -119,5 +122,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("hello 镇", local.text);
         using var missing = Run(WebRequest.Get(new Uri(target + ".none").AbsoluteUri));
         Assert.Equal(WebRequestResult.ConnectionError, missing.result);
+    }
+
+    [Fact]
+    public void Offline_a_listening_server_is_never_asked_and_local_files_still_read()
+    {
+        var target = Path.Combine(_player.DataFolder, "local.txt");
+        File.WriteAllText(target, "local 镇");
+        WebRequest.offline = true;
+
+        using var remote = Run(WebRequest.Get(_root + "ok"));
+        using var local = Run(WebRequest.Get(new Uri(target).AbsoluteUri));
+
+        Assert.Equal((WebRequestResult.ConnectionError, WebRequest.OfflineError, 0L), (remote.result, remote.error, remote.responseCode));
+        Assert.Equal(0, _requests);
+        Assert.Equal("local 镇", local.text);
     }
 }

@@ -40,9 +40,12 @@ public sealed class ContentFixture : IDisposable
 
     public const string NewsAddress = "Assets/Remote/news.txt";
 
-    public BuildResult Build(bool networkOnly)
+    /// <summary>Builds with the development signing key, or with the PEM file <paramref name="signingKeyFile"/>.</summary>
+    public BuildResult Build(bool networkOnly, string? signingKeyFile = null)
     {
         var options = new BuildOptions { ContentFolder = Content, DataFolder = Data, NetworkFolder = Network, NetworkOnly = networkOnly };
+        if (signingKeyFile is not null)
+            options.SigningKeyFile = signingKeyFile;
         options.NetworkRoots.Add(NetworkRoot);
         var result = ContentBuild.Run(options);
         if (result.Problems.Count > 0)
@@ -60,7 +63,16 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Changes the remote text, so the content network's catalogue differs from the packaged one.</summary>
     public void ChangeRemote(string news) => Write("remote/news.txt", news);
 
-    public BuildResult BuildNetworkUpdate() => Result = Build(true);
+    public BuildResult BuildNetworkUpdate(string? signingKeyFile = null) => Result = Build(true, signingKeyFile);
+
+    /// <summary>Writes a new ECDSA P-256 private key as PEM into the fixture's folder and returns its path.</summary>
+    public string NewSigningKey(string name)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var path = Path.Combine(Root, name + ".pem");
+        File.WriteAllText(path, key.ExportPkcs8PrivateKeyPem());
+        return path;
+    }
 
     private void WriteContent(int luaSource)
     {

@@ -9,9 +9,7 @@ public abstract class ModuleFixture : IDisposable
 {
     protected ModuleFixture()
     {
-        Env.AddBuildin("pb", BuiltinModules.Pb);
-        Env.AddBuildin("rapidjson", BuiltinModules.RapidJson);
-        Env.AddBuildin("cmsgpack", BuiltinModules.CMsgPack);
+        BuiltinModules.AddTo(Env);
         Env.DoString("pb = require 'pb' json = require 'rapidjson' msgpack = require 'cmsgpack'");
         Env.Global.Set("FIXTURES", Path.Combine(AppContext.BaseDirectory, "Fixtures") + "/");
     }

@@ -26,6 +26,15 @@ public sealed class BuildOptions
     /// <summary>Give the content network the content update of "update/" in the content folder, when there is one.</summary>
     public bool WithUpdate { get; set; } = true;
 
+    /// <summary>
+    /// The PEM file of the ECDSA P-256 private key that signs the catalogues; its public key goes into the packaged
+    /// loader settings. The default is the development key beside the builder, for the sample content only.
+    /// </summary>
+    public string SigningKeyFile { get; set; } = DevelopmentSigningKeyFile;
+
+    /// <summary>The development signing key shipped with the builder: public knowledge, never for a release.</summary>
+    public static string DevelopmentSigningKeyFile => System.IO.Path.Combine(System.AppContext.BaseDirectory, "keys", "development-signing-key.pem");
+
     /// <summary>Skip the build when the content and options are unchanged since the last build.</summary>
     public bool IfChanged { get; set; }
 }

@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ostrik;
 using Ostrik.Addressables;
 
 namespace TownHost.ContentBuilder;
@@ -13,16 +14,17 @@ namespace TownHost.ContentBuilder;
 /// <summary>
 /// Builds the packaged data folder and the content-network folder from content/. The same input always
 /// gives the same bytes: files are taken in ordinal order, archives have fixed time stamps, JSON is written
-/// in a fixed order.
+/// in a fixed order. Only the catalogue signatures differ between fresh builds (ECDSA is randomised); a
+/// rebuild keeps the signatures that still verify.
 /// </summary>
 public static class ContentBuild
 {
     public const string StampFileName = ".content-build";
     public const string RemoteCatalogName = "catalog_main";
 
-    private sealed record Asset(string Address, string Type, List<string> Labels, byte[] Bytes, string Group);
+    internal sealed record Asset(string Address, string Type, List<string> Labels, byte[] Bytes, string Group);
 
-    private sealed record Group(string Name, bool Remote, List<Asset> Assets);
+    internal sealed record Group(string Name, bool Remote, List<Asset> Assets);
 
     public static BuildResult Run(BuildOptions options)
     {
@@ -36,7 +38,10 @@ public static class ContentBuild
             result.Problems.Add($"content folder {content} does not exist");
             return result;
         }
-        var fingerprint = Fingerprint(content, options);
+        using var signingKey = ReadSigningKey(options, result);
+        if (signingKey is null)
+            return result;
+        var fingerprint = Fingerprint(content, options, signingKey);
         var stamp = Path.Combine(options.NetworkOnly ? network : data, StampFileName);
         if (options.IfChanged && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint)
         {
@@ -59,6 +64,11 @@ public static class ContentBuild
         var groups = ReadGroups(content, result);
         if (result.Problems.Count > 0)
             return result;
+        CheckAnimations(groups, result);
+        NavigationBake.AddToGroups(groups, result);
+        var navigationFiles = options.NetworkOnly ? new() : NavigationBake.PackagedFiles(content, groups, result);
+        if (result.Problems.Count > 0)
+            return result;
 
         // Bundles: one per group.
         var bundleBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -73,6 +83,8 @@ public static class ContentBuild
         var networkGroups = groups;
         var networkCatalog = catalog;
         var update = ReadUpdate(content, options, result);
+        if (update is not null)
+            NavigationBake.AddToGroups(update.Value.groups, result);
         if (result.Problems.Count > 0)
             return result;
         if (update is not null)
@@ -92,6 +104,7 @@ public static class ContentBuild
         WriteFile(Path.Combine(remoteFolder, "AASSetting.json"), JsonBytes(setting));
         WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".json"), networkCatalog);
         WriteFile(Path.Combine(remoteFolder, RemoteCatalogName + ".hash"), Encoding.ASCII.GetBytes(result.NetworkCatalogHash));
+        WriteSignature(Path.Combine(remoteFolder, RemoteCatalogName + CatalogSignature.FileExtension), networkCatalog, signingKey);
         WriteBundles(Path.Combine(remoteFolder, "bundles"), networkGroups.Where(g => g.Remote), bundleBytes);
 
         if (!options.NetworkOnly)
@@ -103,13 +116,56 @@ public static class ContentBuild
             var aa = Path.Combine(data, AssetLoader.RuntimeFolderName);
             WriteFile(Path.Combine(aa, "catalog.json"), catalog);
             WriteFile(Path.Combine(aa, "catalog.hash"), Encoding.ASCII.GetBytes(result.CatalogHash));
-            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot));
+            WriteSignature(Path.Combine(aa, "catalog" + CatalogSignature.FileExtension), catalog, signingKey);
+            WriteFile(Path.Combine(aa, AssetLoader.SettingsFileName), Settings(result.CatalogHash, remoteRoot, CatalogSignature.ExportPublicKey(signingKey)));
             WriteBundles(Path.Combine(aa, "bundles"), groups.Where(g => !g.Remote), bundleBytes);
+            WriteNavigationFiles(Path.Combine(data, NavigationBake.PackagedFolder), navigationFiles, data);
         }
         WriteFile(stamp, Encoding.UTF8.GetBytes(fingerprint));
         result.Summary = $"Built {groups.Count} bundles, {groups.Sum(g => g.Assets.Count)} assets; catalogue {result.CatalogHash[..12]}; content network {remoteRel}"
             + (update is null ? "." : $" with an update of {update.Value.groups.Count} bundles (catalogue {result.NetworkCatalogHash[..12]}).");
         return result;
+    }
+
+    /// <summary>
+    /// Reads every clip, controller and override set as the game will, so a document with problems fails the build
+    /// with its address and field instead of playing nothing in the game. Controllers find clips of any group.
+    /// </summary>
+    private static void CheckAnimations(List<Group> groups, BuildResult result)
+    {
+        var byAddress = groups.SelectMany(g => g.Assets).GroupBy(a => a.Address, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var resolver = new BuildAssets(byAddress);
+        foreach (var a in byAddress.Values.OrderBy(a => a.Address, StringComparer.Ordinal))
+        {
+            if (a.Type is AssetReaders.AnimationClipTypeName or AssetReaders.AnimatorControllerTypeName or AssetReaders.AnimatorOverrideControllerTypeName)
+                AnimationDocuments.Check(a.Bytes, a.Address, a.Type, resolver, result.Problems);
+        }
+    }
+
+    /// <summary>The animation documents of the build by address, read on request (other assets are not needed to check them).</summary>
+    private sealed class BuildAssets : IAssetResolver
+    {
+        private readonly Dictionary<string, Asset> _assets;
+        private readonly Dictionary<string, object?> _read = new(StringComparer.Ordinal);
+
+        public BuildAssets(Dictionary<string, Asset> assets) => _assets = assets;
+
+        public object? Resolve(string address, Type type)
+        {
+            if (!_read.TryGetValue(address, out var asset))
+            {
+                // Null while reading, so a controller that names itself does not recurse.
+                _read[address] = null;
+                asset = !_assets.TryGetValue(address, out var a) ? null : a.Type switch
+                {
+                    AssetReaders.AnimationClipTypeName => AnimationDocuments.Check(a.Bytes, address, a.Type, this, new List<string>()) ? AnimationClip.FromJson(a.Bytes, address, this) : null,
+                    AssetReaders.AnimatorControllerTypeName => AnimationDocuments.Check(a.Bytes, address, a.Type, this, new List<string>()) ? AnimatorController.FromJson(a.Bytes, address, this) : null,
+                    _ => null,
+                };
+                _read[address] = asset;
+            }
+            return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+        }
     }
 
     /// <summary>The folder of the content update inside the content folder, when it has one.</summary>
@@ -335,13 +391,22 @@ public static class ContentBuild
         {
             bytes = ProceduralArt.Tone(tone);
         }
+        else if (entry["melody"] is JsonObject melody)
+        {
+            bytes = ProceduralArt.Melody(melody);
+        }
         else if (entry["text"] is { } text)
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
         }
+        else if (entry["document"] is JsonObject document)
+        {
+            // A small JSON document written in the table itself (a material, a primitive mesh).
+            bytes = JsonSerializer.SerializeToUtf8Bytes(document);
+        }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone or text");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody, text or document");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);
@@ -354,7 +419,8 @@ public static class ContentBuild
             result.Problems.Add($"{table}: address '{address}' is not a plain relative path");
             return;
         }
-        if (type is "Scene" or "Template")
+        if (AssetReaders.NamesAssets(type) || type == AssetReaders.AnimationClipTypeName
+            || type == Ostrik.BehaviorTrees.BehaviorTreeAssets.TypeName)
         {
             try
             {
@@ -380,7 +446,7 @@ public static class ContentBuild
 
     private static void CollectDependencies(Asset a, Dictionary<string, Asset> byAddress, SortedSet<string> deps, HashSet<string> seen, BuildResult result)
     {
-        if (!seen.Add(a.Address) || a.Type is not ("Scene" or "Template"))
+        if (!seen.Add(a.Address) || !AssetReaders.NamesAssets(a.Type))
             return;
         using var doc = JsonDocument.Parse(a.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var address in AssetAddresses(doc.RootElement))
@@ -417,7 +483,21 @@ public static class ContentBuild
         }
     }
 
-    private static byte[] Settings(string catalogHash, string remoteRoot)
+    private static System.Security.Cryptography.ECDsa? ReadSigningKey(BuildOptions options, BuildResult result)
+    {
+        var path = Path.GetFullPath(options.SigningKeyFile);
+        try
+        {
+            return CatalogSignature.ImportPrivateKeyPem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            result.Problems.Add($"signing key {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[] Settings(string catalogHash, string remoteRoot, string publicKey)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -445,7 +525,8 @@ public static class ContentBuild
             Location(AssetLoader.MainCatalogRemoteHashKey, remoteRoot + "/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             Location(AssetLoader.MainCatalogCacheHashKey, "{PersistentPath}/AASCatalogs/" + RemoteCatalogName + ".hash", "Hash", "Text", Array.Empty<string>(), string.Empty);
             w.WriteEndArray();
-            w.WriteNumber("downloadTimeout", 120);
+            w.WriteString("catalogPublicKey", publicKey);
+            w.WriteNumber("downloadTimeout", 30);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -470,10 +551,36 @@ public static class ContentBuild
         }
     }
 
+    private static void WriteNavigationFiles(string folder, List<(string path, byte[] bytes)> files, string data)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, bytes) in files)
+        {
+            var full = Path.GetFullPath(Path.Combine(data, path));
+            wanted.Add(full);
+            WriteFile(full, bytes);
+        }
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var stale in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            if (!wanted.Contains(Path.GetFullPath(stale)))
+                File.Delete(stale);
+        }
+    }
+
     private static byte[] JsonBytes(JsonNode node)
     {
         var text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         return Encoding.UTF8.GetBytes(text + "\n");
+    }
+
+    // ECDSA draws a fresh signature every time: one that still verifies is kept, so a rebuild changes nothing.
+    private static void WriteSignature(string path, byte[] catalog, System.Security.Cryptography.ECDsa key)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length <= CatalogSignature.MaxFileBytes && CatalogSignature.Verify(catalog, File.ReadAllBytes(path), key))
+            return;
+        WriteFile(path, Encoding.ASCII.GetBytes(CatalogSignature.Sign(catalog, key) + "\n"));
     }
 
     private static void WriteFile(string path, byte[] bytes)
@@ -498,11 +605,13 @@ public static class ContentBuild
         }
     }
 
-    private static string Fingerprint(string content, BuildOptions options)
+    private static string Fingerprint(string content, BuildOptions options, System.Security.Cryptography.ECDsa signingKey)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         sha.AppendData(Encoding.UTF8.GetBytes(string.Join("|", options.NetworkRoots) + "|" + options.LuaSource + "|" + options.NetworkOnly + "|" + options.WithUpdate));
+        sha.AppendData(signingKey.ExportSubjectPublicKeyInfo());
         sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
+        sha.AppendData(Encoding.UTF8.GetBytes(NavigationBake.Fingerprint));
         foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(content, f)));

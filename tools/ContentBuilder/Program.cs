@@ -15,6 +15,7 @@ public static class Program
           --lua-source N     LoadSource of the Lua setting (0: packaged files, 1 or 2: assets)
           --cdn-only         write only the content-network folder (a content update)
           --no-update        leave out the content update in update/ (the content network then matches the packaged data)
+          --signing-key FILE PEM file of the ECDSA P-256 key that signs the catalogues (default: the development key)
           --if-changed       do nothing when content and options are unchanged since the last build
         """;
 
@@ -48,6 +49,9 @@ public static class Program
                         break;
                     case "--no-update":
                         options.WithUpdate = false;
+                        break;
+                    case "--signing-key":
+                        options.SigningKeyFile = Next();
                         break;
                     case "--if-changed":
                         options.IfChanged = true;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Security.Cryptography;
 
 namespace Ostrik.Addressables;
 
@@ -30,6 +31,7 @@ public static class AssetLoader
     private static readonly List<ResourceLocator> s_locators = new();
     private static readonly Dictionary<Scenoid, InstantiateOperation> s_instances = new(ReferenceEqualityComparer.Instance);
     private static OperationHandle<ResourceLocator> s_init;
+    private static ECDsa? s_catalogKey;
 
     static AssetLoader()
     {
@@ -58,6 +60,8 @@ public static class AssetLoader
         s_locators.Clear();
         s_instances.Clear();
         s_init = default;
+        s_catalogKey?.Dispose();
+        s_catalogKey = null;
         ResourceManager.Reset();
     }
 
@@ -72,6 +76,22 @@ public static class AssetLoader
         var handle = op.Handle.Acquire();
         op.Execute();
         return handle;
+    }
+
+    /// <summary>The key of the settings file that catalogue signatures are checked with (set at start-up).</summary>
+    internal static void SetCatalogKey(ECDsa key)
+    {
+        s_catalogKey?.Dispose();
+        s_catalogKey = key;
+    }
+
+    /// <summary>Throws unless <paramref name="signatureFile"/> is a valid signature of <paramref name="catalog"/>.</summary>
+    internal static void CheckSignature(string catalogPath, ReadOnlySpan<byte> catalog, ReadOnlySpan<byte> signatureFile)
+    {
+        if (s_catalogKey is null)
+            throw new AssetOperationException($"catalogue {catalogPath} cannot be checked: the loader has no content-signing key");
+        if (!CatalogSignature.Verify(catalog, signatureFile, s_catalogKey))
+            throw new AssetOperationException($"catalogue {catalogPath} failed its signature check");
     }
 
     internal static void AddCatalog(CatalogState state)
@@ -106,6 +126,18 @@ public static class AssetLoader
                 return list[0];
         }
         return null;
+    }
+
+    /// <summary>
+    /// Logs content that was not taken: a warning when the network did not deliver it (callers handle that every
+    /// day: the content in use stays), an error when it arrived and failed its checks.
+    /// </summary>
+    internal static void LogRefusal(string message, Exception cause)
+    {
+        if (cause is TransferFailedException)
+            Debug.LogWarning(message);
+        else
+            Debug.LogError(message);
     }
 
     private static OperationHandle<T> Failed<T>(string message)

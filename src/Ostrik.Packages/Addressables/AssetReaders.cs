@@ -27,9 +27,34 @@ public static class AssetReaders
         Register("Sprite", typeof(Sprite), static c => ReadSprite(c));
         Register("SpriteAtlas", typeof(SpriteAtlas), static c => ReadAtlas(c));
         Register("AudioClip", typeof(AudioClip), static c => AudioClip.FromWav(c.Bytes, NameOf(c.EntryName)));
+        Register(AI.NavMeshData.AssetTypeName, typeof(AI.NavMeshData), static c => AI.NavMeshData.FromBytes(c.Bytes, NameOf(c.EntryName), out var error)
+            ?? throw new FormatException(c.EntryName + ": " + error));
         Register(TemplateTypeName, typeof(Scenoid), static c => SceneDocument.BuildTemplate(c.Bytes, c.EntryName, c.Assets)
             ?? throw new FormatException(c.EntryName + ": the template document has no root object"));
+        // The readers log each problem with the address and field; a document with problems does not load.
+        Register(AnimationClipTypeName, typeof(AnimationClip), static c => AnimationClip.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the clip document has problems (logged above)"));
+        Register(AnimatorControllerTypeName, typeof(AnimatorController), static c => AnimatorController.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the controller document has problems (logged above)"));
+        Register(AnimatorOverrideControllerTypeName, typeof(AnimatorOverrideController), static c => AnimatorOverrideController.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the override set document has problems (logged above)"));
+        Register(MaterialTypeName, typeof(Material), static c => MaterialDocument.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the material document has problems (logged above)"));
+        Register(MeshTypeName, typeof(Mesh), static c => ReadMesh(c));
     }
+
+    public const string MaterialTypeName = "Material";
+
+    /// <summary>A mesh entry is Wavefront OBJ text, or <c>{"primitive": "Cube"}</c> for a built-in primitive (shared, not copied).</summary>
+    public const string MeshTypeName = "Mesh";
+
+    public const string AnimationClipTypeName = "AnimationClip";
+    public const string AnimatorControllerTypeName = "AnimatorController";
+    public const string AnimatorOverrideControllerTypeName = "AnimatorOverrideController";
+
+    /// <summary>True for types whose documents name other assets by address (so their bundles are dependencies).</summary>
+    public static bool NamesAssets(string typeName) =>
+        typeName is SceneTypeName or TemplateTypeName or AnimatorControllerTypeName or AnimatorOverrideControllerTypeName or MaterialTypeName;
 
     public static void Register(string typeName, Type type, AssetReader reader)
     {
@@ -62,6 +87,23 @@ public static class AssetReaders
         var file = slash < 0 ? entryName : entryName[(slash + 1)..];
         var dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot <= 0 ? file : file[..dot];
+    }
+
+    private static Mesh ReadMesh(AssetReadContext c)
+    {
+        var bytes = c.Bytes;
+        var first = 0;
+        while (first < bytes.Length && bytes[first] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+            first++;
+        if (first < bytes.Length && bytes[first] == (byte)'{')
+        {
+            using var doc = JsonDocument.Parse(c.Bytes);
+            var name = doc.RootElement.TryGetProperty("primitive", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            if (name is null || !Enum.TryParse<PrimitiveType>(name, ignoreCase: false, out var primitive) || int.TryParse(name, out _))
+                throw new FormatException($"{c.EntryName}: a mesh document names a primitive ({string.Join(", ", Enum.GetNames<PrimitiveType>())})");
+            return PrimitiveMeshes.Get(primitive);
+        }
+        return ObjMeshReader.Read(System.Text.Encoding.UTF8.GetString(bytes), NameOf(c.EntryName));
     }
 
     private static Sprite ReadSprite(AssetReadContext c)

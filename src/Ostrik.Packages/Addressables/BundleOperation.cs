@@ -59,7 +59,7 @@ internal sealed class BundleOperation : AsyncOperationBase<IBundleResource>
         catch (Exception e) when (e is AssetOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             var message = $"Bundle {data.BundleName} was refused: {e.Message}. The content already loaded stays in use.";
-            Debug.LogError(message);
+            AssetLoader.LogRefusal(message, e);
             throw new AssetOperationException(message, e);
         }
     }

@@ -35,7 +35,8 @@ internal sealed class CatalogState
 
 /// <summary>
 /// Start-up: reads the settings file, then each catalogue. A cached catalogue (from an earlier update)
-/// is used when it matches its cached hash; otherwise the packaged one, checked against its recorded hash.
+/// is used when it matches its cached hash and signature; otherwise the packaged one, checked against its
+/// recorded hash and its signature.
 /// </summary>
 internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
 {
@@ -62,8 +63,16 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
         {
             throw Report($"The asset loader's settings {path} are not valid JSON: {e.Message}", e);
         }
+        try
+        {
+            AssetLoader.SetCatalogKey(CatalogSignature.ImportPublicKey(settings.catalogPublicKey));
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw Report($"The asset loader's settings {path} carry no valid content-signing key ({e.Message}); no catalogue can be checked", e);
+        }
         if (settings.downloadTimeout > 0)
-            Downloader.timeoutSeconds = settings.downloadTimeout;
+            Downloader.idleTimeoutSeconds = settings.downloadTimeout;
         var byKey = new Dictionary<string, ResourceLocationData>(StringComparer.Ordinal);
         foreach (var l in settings.catalogLocations)
         {
@@ -94,6 +103,22 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
         return first ?? throw Report($"{path} names no catalogue that could be loaded; no assets can be found", null);
     }
 
+    private static bool HasValidSignature(string jsonPath, byte[] json)
+    {
+        var signaturePath = CatalogSignature.PathOf(jsonPath);
+        if (!File.Exists(signaturePath) || new FileInfo(signaturePath).Length > CatalogSignature.MaxFileBytes)
+            return false;
+        try
+        {
+            AssetLoader.CheckSignature(jsonPath, json, File.ReadAllBytes(signaturePath));
+            return true;
+        }
+        catch (AssetOperationException)
+        {
+            return false;
+        }
+    }
+
     private static AssetOperationException Report(string message, Exception? inner)
     {
         Debug.LogError(message);
@@ -112,15 +137,25 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
                 {
                     var hash = (await File.ReadAllTextAsync(hashPath).ConfigureAwait(true)).Trim();
                     var json = await File.ReadAllBytesAsync(jsonPath).ConfigureAwait(true);
-                    if (string.Equals(Downloader.Sha256Hex(json), hash, StringComparison.OrdinalIgnoreCase))
+                    if (!string.Equals(Downloader.Sha256Hex(json), hash, StringComparison.OrdinalIgnoreCase))
+                    {
+                        Debug.LogError($"Cached catalogue {jsonPath} does not match its hash file; it is deleted and the packaged catalogue is used.");
+                    }
+                    else if (!HasValidSignature(jsonPath, json))
+                    {
+                        Debug.LogError($"Cached catalogue {jsonPath} does not match its signature; it is deleted and the packaged catalogue is used.");
+                    }
+                    else
+                    {
                         return ContentCatalog.Read(json, jsonPath);
-                    Debug.LogError($"Cached catalogue {jsonPath} does not match its hash file; it is deleted and the packaged catalogue is used.");
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException)
                 {
                     Debug.LogError($"Cached catalogue {jsonPath} could not be read ({e.Message}); it is deleted and the packaged catalogue is used.");
                 }
                 BundleCache.TryDelete(jsonPath);
+                BundleCache.TryDelete(CatalogSignature.PathOf(jsonPath));
                 BundleCache.TryDelete(hashPath);
             }
         }
@@ -139,6 +174,8 @@ internal sealed class InitializeOperation : AsyncOperationBase<ResourceLocator>
             var actual = Downloader.Sha256Hex(json);
             if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
                 throw new AssetOperationException($"catalogue {url} failed its SHA-256 check (expected {expected}, got {actual})");
+            var signature = await Downloader.GetBytesAsync(CatalogSignature.PathOf(url), CatalogSignature.MaxFileBytes).ConfigureAwait(true);
+            AssetLoader.CheckSignature(url, json, signature);
             return ContentCatalog.Read(json, url);
         }
         catch (Exception e) when (e is AssetOperationException or System.Text.Json.JsonException or FormatException)
@@ -180,7 +217,7 @@ internal sealed class CheckCatalogsOperation : AsyncOperationBase<List<string>>
 }
 
 /// <summary>
-/// Fetches the remote copy of each named catalogue (hash file first), checks it, keeps it in the cache and puts
+/// Fetches the remote copy of each named catalogue (hash file first), checks its hash and its signature, keeps it in the cache and puts
 /// it in place of the old locator. A failed catalogue leaves the old one in use.
 /// </summary>
 internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<ResourceLocator>>
@@ -205,6 +242,7 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
             var catalogUrl = Path.ChangeExtension(hashUrl, ".json");
             ResourceLocator locator;
             byte[] json;
+            byte[] signature;
             string hash;
             try
             {
@@ -213,16 +251,18 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
                 var actual = Downloader.Sha256Hex(json);
                 if (!BundleCache.IsHexHash(hash) || !string.Equals(actual, hash, StringComparison.OrdinalIgnoreCase))
                     throw new AssetOperationException($"catalogue {catalogUrl} failed its SHA-256 check (expected {hash}, got {actual})");
+                signature = await Downloader.GetBytesAsync(CatalogSignature.PathOf(catalogUrl), CatalogSignature.MaxFileBytes).ConfigureAwait(true);
+                AssetLoader.CheckSignature(catalogUrl, json, signature);
                 locator = ContentCatalog.Read(json, catalogUrl);
             }
             catch (Exception e) when (e is AssetOperationException or System.Text.Json.JsonException or FormatException)
             {
                 var message = $"Catalogue {state.LocatorId} was not updated: {e.Message}. The catalogue in use stays.";
-                Debug.LogError(message);
+                AssetLoader.LogRefusal(message, e);
                 throw new AssetOperationException(message, e);
             }
             if (state.CacheHashId is not null)
-                WriteCache(AssetLoader.ResolveInternalId(state.CacheHashId), json, hash);
+                WriteCache(AssetLoader.ResolveInternalId(state.CacheHashId), json, signature, hash);
             AssetLoader.ReplaceLocator(state, locator);
             state.PendingRemoteHash = null;
             updated.Add(locator);
@@ -230,8 +270,9 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
         return updated;
     }
 
-    // The catalogue goes first and the hash last, each renamed into place: a cut-off write leaves a pair that does not match, which start-up ignores.
-    private static void WriteCache(string hashPath, byte[] json, string hash)
+    // The catalogue and its signature go first and the hash last, each renamed into place: a cut-off write leaves
+    // files that do not match, which start-up ignores.
+    private static void WriteCache(string hashPath, byte[] json, byte[] signature, string hash)
     {
         try
         {
@@ -239,6 +280,9 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<Resource
             var jsonPath = CatalogState.CatalogPathOf(hashPath);
             File.WriteAllBytes(jsonPath + ".tmp", json);
             File.Move(jsonPath + ".tmp", jsonPath, overwrite: true);
+            var signaturePath = CatalogSignature.PathOf(jsonPath);
+            File.WriteAllBytes(signaturePath + ".tmp", signature);
+            File.Move(signaturePath + ".tmp", signaturePath, overwrite: true);
             File.WriteAllText(hashPath + ".tmp", hash);
             File.Move(hashPath + ".tmp", hashPath, overwrite: true);
         }

@@ -24,8 +24,11 @@ public static class Downloader
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Seconds a transfer may take before it fails; 0 or less waits as long as it takes.</summary>
-    public static float timeoutSeconds { get; set; } = 120f;
+    /// <summary>
+    /// Seconds a transfer may go without a byte arriving (the answer's headers count) before it fails; 0 or less
+    /// waits as long as it takes. A slow transfer that keeps making progress is never cut off.
+    /// </summary>
+    public static float idleTimeoutSeconds { get; set; } = 30f;
 
     public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
@@ -34,12 +37,15 @@ public static class Downloader
     {
         if (!ResourcePath.IsRemote(url))
             return await ReadLocalAsync(url, maxBytes, cancel).ConfigureAwait(false);
-        using var timeout = WithTimeout(cancel);
+        if (WebRequest.offline)
+            throw new TransferFailedException($"{url} could not be fetched: {WebRequest.OfflineError}");
+        using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
         {
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
-                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new TransferFailedException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             var announced = response.Content.Headers.ContentLength;
             if (announced > maxBytes)
                 throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
@@ -51,6 +57,7 @@ public static class Downloader
                 int n;
                 while ((n = await body.ReadAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false)) > 0)
                 {
+                    timeout.Arrived(n);
                     if (ms.Length + n > maxBytes)
                         throw new AssetOperationException($"{url} is larger than the {maxBytes} bytes allowed");
                     ms.Write(buffer, 0, n);
@@ -61,12 +68,12 @@ public static class Downloader
                 ArrayPool<byte>.Shared.Return(buffer);
             }
             if (announced is { } len && ms.Length != len)
-                throw new AssetOperationException($"{url} was cut short: {ms.Length} of {len} bytes arrived");
+                throw new TransferFailedException($"{url} was cut short: {ms.Length} of {len} bytes arrived");
             return ms.ToArray();
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be fetched: {Reason(e, timeout)}", e);
+            throw new TransferFailedException($"{url} could not be fetched: {timeout.Reason(e)}", e);
         }
     }
 
@@ -96,13 +103,16 @@ public static class Downloader
     {
         ArgumentNullException.ThrowIfNull(received);
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+        if (WebRequest.offline)
+            throw new TransferFailedException($"{url} could not be downloaded: {WebRequest.OfflineError}");
         var tmp = finalPath + ".part";
-        using var timeout = WithTimeout(cancel);
+        using var timeout = new IdleTimeout(cancel, idleTimeoutSeconds);
         try
         {
             using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            timeout.Arrived(0);
             if (!response.IsSuccessStatusCode)
-                throw new AssetOperationException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new TransferFailedException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
@@ -128,6 +138,7 @@ public static class Downloader
                         var n = await body.ReadAsync(buffers[slot].AsMemory(0, ChunkSize), timeout.Token).ConfigureAwait(false);
                         if (n == 0)
                             break;
+                        timeout.Arrived(n);
                         total += n;
                         if (expectedSize > 0 && total > expectedSize)
                             throw new AssetOperationException($"{url} sent more than the {expectedSize} bytes expected");
@@ -148,7 +159,7 @@ public static class Downloader
                 }
             }
             if (expectedSize > 0 && total != expectedSize)
-                throw new AssetOperationException($"{url} was cut short: {total} of {expectedSize} bytes arrived");
+                throw new TransferFailedException($"{url} was cut short: {total} of {expectedSize} bytes arrived");
             var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (!string.Equals(actual, expectedHash, StringComparison.OrdinalIgnoreCase))
                 throw new AssetOperationException($"{url} failed its SHA-256 check (expected {expectedHash}, got {actual})");
@@ -156,7 +167,7 @@ public static class Downloader
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            throw new AssetOperationException($"{url} could not be downloaded: {Reason(e, timeout)}", e);
+            throw new TransferFailedException($"{url} could not be downloaded: {timeout.Reason(e)}", e);
         }
         finally
         {
@@ -179,14 +190,44 @@ public static class Downloader
             h.AppendData(c, 0, n);
         }, (hash, chunk, count), CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
 
-    private static CancellationTokenSource WithTimeout(CancellationToken cancel)
+    /// <summary>
+    /// Cancels a transfer that has gone <c>seconds</c> without a byte; every arrival starts the wait again.
+    /// Says what happened in words: no answer at all, or an answer that stopped part way.
+    /// </summary>
+    private sealed class IdleTimeout : IDisposable
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (timeoutSeconds > 0)
-            cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
-        return cts;
-    }
+        private readonly CancellationTokenSource _cts;
+        private readonly CancellationToken _caller;
+        private readonly TimeSpan _idle;
+        private long _received = -1;
 
-    private static string Reason(Exception e, CancellationTokenSource timeout) =>
-        e is TaskCanceledException && timeout.IsCancellationRequested ? $"no answer within {timeoutSeconds} s" : e.Message;
+        public IdleTimeout(CancellationToken caller, float seconds)
+        {
+            _caller = caller;
+            _cts = CancellationTokenSource.CreateLinkedTokenSource(caller);
+            _idle = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+            _cts.CancelAfter(_idle);
+        }
+
+        public CancellationToken Token => _cts.Token;
+
+        /// <summary>Something arrived (0 bytes: the answer's headers).</summary>
+        public void Arrived(int bytes)
+        {
+            _received = Math.Max(_received, 0) + bytes;
+            _cts.CancelAfter(_idle);
+        }
+
+        public string Reason(Exception e)
+        {
+            if (e is not TaskCanceledException || !_cts.IsCancellationRequested || _caller.IsCancellationRequested)
+                return e.Message;
+            var seconds = _idle.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            return _received < 0
+                ? $"no answer within {seconds} s"
+                : $"stalled: nothing arrived for {seconds} s after {_received} bytes";
+        }
+
+        public void Dispose() => _cts.Dispose();
+    }
 }

@@ -12,6 +12,12 @@ public sealed class RuntimeSettings
 {
     public List<ResourceLocationData> catalogLocations = new();
 
-    /// <summary>Seconds a download may take; 0 or less waits as long as it takes.</summary>
-    public float downloadTimeout = 120f;
+    /// <summary>
+    /// The content-signing public key (Base64 of an ECDSA P-256 SubjectPublicKeyInfo): every catalogue must carry a
+    /// signature by it (<see cref="CatalogSignature"/>). Written by the content builder from the build's signing key.
+    /// </summary>
+    public string catalogPublicKey = string.Empty;
+
+    /// <summary>Seconds a download may go without receiving a byte; 0 or less waits as long as it takes.</summary>
+    public float downloadTimeout = 30f;
 }

@@ -63,7 +63,7 @@ public static class ConsoleLog
             if (c == '<')
             {
                 var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var code))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), colours, out var code))
                 {
                     if (colours)
                         sb.Append(code);
@@ -76,12 +76,14 @@ public static class ConsoleLog
         }
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, out string code)
+    // Without colours nothing is made for a tag, so dropping tags allocates nothing.
+    private static bool TryTag(ReadOnlySpan<char> tag, bool colours, out string code)
     {
         code = string.Empty;
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            code = AnsiFor(tag[6..].Trim('"'));
+            if (colours)
+                code = AnsiFor(tag[6..].Trim('"'));
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) || tag.Equals("/b", StringComparison.OrdinalIgnoreCase)

@@ -7,6 +7,8 @@ namespace Ostrik;
 /// Turns a desktop mouse into touches, so touch code works unchanged: the left button is finger 0; the wheel
 /// and a right-button drag are a two-finger pinch around the pointer (wheel up or dragging up spreads the
 /// fingers). Over UI the wheel stays a scroll. The backend calls <see cref="Update"/> once per frame.
+/// Nothing is lost between frames: a click shorter than a frame arrives as a press on one frame and a release on
+/// the next, and the notch that starts a wheel pinch spreads the fingers on the frame after they went down.
 /// </summary>
 public sealed class MouseTouchEmulator
 {
@@ -28,6 +30,8 @@ public sealed class MouseTouchEmulator
     private float _lastDistance;
     private int _idle;
     private Vector2 _rightPress;
+    private bool _releasePending;
+    private float _pendingWheel;
 
     private enum PinchSource
     {
@@ -36,9 +40,23 @@ public sealed class MouseTouchEmulator
         RightButton,
     }
 
-    /// <summary>Feeds this frame's mouse state into <see cref="Input"/> as touches (and as the plain mouse).</summary>
-    public void Update(Vector2 position, bool left, bool right, float wheel)
+    /// <summary>
+    /// Feeds this frame's mouse state into <see cref="Input"/> as touches (and as the plain mouse).
+    /// <paramref name="leftClicked"/> says the left button went down and up again since the last update, too
+    /// quickly to be seen held.
+    /// </summary>
+    public void Update(Vector2 position, bool left, bool right, float wheel, bool leftClicked = false)
     {
+        if (_releasePending)
+        {
+            _releasePending = false;
+            left = false;
+        }
+        else if (leftClicked && !left && !_leftDown)
+        {
+            left = true;
+            _releasePending = true;
+        }
         var overUI = EventSystem.current?.IsPointerOverGameObject(PointerInputModule.kMouseLeftId) ?? false;
         var pinchWheel = wheel != 0f && !overUI && !left;
         Input.FeedMouse(position, pinchWheel ? Vector2.zero : new Vector2(0f, wheel));
@@ -83,22 +101,29 @@ public sealed class MouseTouchEmulator
             _rightPress = position;
             _distance = _lastDistance = pinchStartDistance;
             _idle = 0;
+            // Fingers do not move on the frame they land: the notch that started the pinch spreads them on the next.
+            _pendingWheel = wheel;
             phase = TouchPhase.Began;
-        }
-        else if ((_pinch == PinchSource.RightButton && !rightHeld) || (_pinch == PinchSource.Wheel && wheel == 0f && ++_idle >= wheelIdleFrames))
-        {
-            phase = TouchPhase.Ended;
         }
         else
         {
-            if (_pinch == PinchSource.RightButton)
-                _distance = MathF.Max(10f, pinchStartDistance + (position.y - _rightPress.y) * 2f);
-            else if (wheel != 0f)
+            wheel += _pendingWheel;
+            _pendingWheel = 0f;
+            if ((_pinch == PinchSource.RightButton && !rightHeld) || (_pinch == PinchSource.Wheel && wheel == 0f && ++_idle >= wheelIdleFrames))
             {
-                _distance = MathF.Max(10f, _distance * (1f + wheelStep * wheel));
-                _idle = 0;
+                phase = TouchPhase.Ended;
             }
-            phase = _distance != _lastDistance ? TouchPhase.Moved : TouchPhase.Stationary;
+            else
+            {
+                if (_pinch == PinchSource.RightButton)
+                    _distance = MathF.Max(10f, pinchStartDistance + (position.y - _rightPress.y) * 2f);
+                else if (wheel != 0f)
+                {
+                    _distance = MathF.Max(10f, _distance * (1f + wheelStep * wheel));
+                    _idle = 0;
+                }
+                phase = _distance != _lastDistance ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
         }
         var half = new Vector2(_distance * 0.5f, 0f);
         var lastHalf = new Vector2(_lastDistance * 0.5f, 0f);

@@ -5,8 +5,9 @@ namespace Ostrik;
 
 /// <summary>
 /// Scripted touches for tests: put fingers down, move and lift them between frames; each frame the fingers
-/// arrive with their phases (began, moved, stationary, ended, cancelled) and deltas. Use it as the player's input
-/// backend, or call <see cref="Poll"/> yourself.
+/// arrive with their phases (began, moved, stationary, ended, cancelled) and deltas. A finger put down and lifted
+/// between two frames arrives as began on the first and ended on the next, as the window's mouse does. Use it as
+/// the player's input backend, or call <see cref="Poll"/> yourself.
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
@@ -23,9 +24,14 @@ public sealed class ScriptedInput : IInputBackend
         public TouchPhase pending;
         public TouchType type;
         public bool lifted;
+
+        /// <summary>The phase that lifts a finger once its began has been delivered, or null.</summary>
+        public TouchPhase? liftAfterBegan;
+
+        public bool isDown => !lifted && liftAfterBegan is null;
     }
 
-    private Finger? Find(int fingerId) => _fingers.Find(f => f.id == fingerId && !f.lifted);
+    private Finger? Find(int fingerId) => _fingers.Find(f => f.id == fingerId && f.isDown);
 
     /// <summary>Puts a finger down; it arrives as began on the next frame.</summary>
     public ScriptedInput Down(int fingerId, Vector2 position, TouchType type = TouchType.Direct)
@@ -51,7 +57,13 @@ public sealed class ScriptedInput : IInputBackend
     public ScriptedInput Up(int fingerId, bool cancel = false)
     {
         var f = Find(fingerId) ?? throw new InvalidOperationException($"Finger {fingerId} is not down.");
-        f.pending = cancel ? TouchPhase.Canceled : TouchPhase.Ended;
+        var phase = cancel ? TouchPhase.Canceled : TouchPhase.Ended;
+        if (f.pending == TouchPhase.Began)
+        {
+            f.liftAfterBegan = phase;
+            return this;
+        }
+        f.pending = phase;
         f.lifted = true;
         return this;
     }
@@ -64,7 +76,7 @@ public sealed class ScriptedInput : IInputBackend
     }
 
     /// <summary>Fingers still down.</summary>
-    public int fingersDown => _fingers.FindAll(f => !f.lifted).Count;
+    public int fingersDown => _fingers.FindAll(f => f.isDown).Count;
 
     public void Poll()
     {
@@ -94,6 +106,15 @@ public sealed class ScriptedInput : IInputBackend
             f.pending = TouchPhase.Stationary;
         }
         _fingers.RemoveAll(f => f.lifted);
+        foreach (var f in _fingers)
+        {
+            if (f.liftAfterBegan is { } lift)
+            {
+                f.pending = lift;
+                f.lifted = true;
+                f.liftAfterBegan = null;
+            }
+        }
         Input.FeedTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frame));
         // After the last finger is gone one empty frame is fed, then the script leaves Input alone.
         _active = _frame.Count > 0;

@@ -1,4 +1,5 @@
 using System;
+using Ostrik.AI;
 using Ostrik.UI;
 
 namespace Ostrik;
@@ -23,6 +24,9 @@ internal static class EngineSystems
     });
     private static readonly Step Layout = new(UILayoutPass.Run);
     private static readonly Step Trim = new(RenderTexture.TrimPool);
+    private static readonly Step ClearDebugShapes = new(DebugShapes.Clear);
+    private static readonly Step Navigation = new(NavMesh.Tick);
+    private static readonly Step NavigationDebug = new(NavMeshDebugDraw.Draw);
 
     internal static void Install(Player player)
     {
@@ -31,5 +35,9 @@ internal static class EngineSystems
         player.AddSystem(FramePhase.Packages, Simulation, -1000);
         player.AddSystem(FramePhase.PreRender, Layout, 1000);
         player.AddSystem(FramePhase.EndOfFrame, Trim);
+        player.AddSystem(FramePhase.Animation, AnimatorSystem.Instance);
+        player.AddSystem(FramePhase.Input, ClearDebugShapes, -2000);
+        player.AddSystem(FramePhase.Navigation, Navigation);
+        player.AddSystem(FramePhase.PreRender, NavigationDebug, 500);
     }
 }

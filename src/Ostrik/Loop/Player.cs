@@ -8,9 +8,15 @@ namespace Ostrik;
 /// <summary>
 /// Owns the frame loop. One frame, in this fixed order:
 /// time → app focus and pause → pending scene loads → input → event system → Start and Update →
-/// async continuations, awaited waits and routines → packages → LateUpdate → pre-render → frame preparation
-/// (culling, sorting, batching and matrices into <see cref="Frame"/>) → render (the backend's draw calls) →
-/// OnGUI → present → end-of-frame waits → deferred destruction → quit (when asked).
+/// async continuations, awaited waits and routines → navigation → packages → animators → LateUpdate → camera brains →
+/// pre-render → frame preparation (culling, sorting, batching and matrices into <see cref="Frame"/>) → render (the
+/// backend's draw calls) → OnGUI → present → end-of-frame waits → deferred destruction → frame finished → quit (when asked).
+/// Animators (<see cref="FramePhase.Animation"/>) step after the packages, so they see this frame's parameters
+/// and positions, and before LateUpdate, so late code sees this frame's pose; their events are delivered there.
+/// Behaviour trees: a <c>BehaviorManager</c> in its every-frame mode steps its trees in the packages phase; the
+/// town's manager is manual and is stepped by <c>BTreeCore</c> in its Update.
+/// Navigation (<see cref="FramePhase.Navigation"/>): the crowd steps every agent once, before the packages
+/// (destinations set in Update are planned here, and LateUpdate sees the moved transforms).
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -19,7 +25,7 @@ public sealed class Player : IDisposable
     private readonly IClock _clock;
     private readonly bool _paceFrames;
     private readonly SynchronizationContext? _previousContext;
-    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[5];
+    private readonly List<(int order, IFrameSystem system)>[] _systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
     private readonly Queue<bool> _focusEvents = new();
     private bool _quitRequested;
     private bool _afterSceneLoadPending;
@@ -134,8 +140,11 @@ public sealed class Player : IDisposable
         Context.RunPending();
         Awaitable.Tick();
         World.Coroutines.Tick();
+        RunSystems(FramePhase.Navigation);
         RunSystems(FramePhase.Packages);
+        RunSystems(FramePhase.Animation);
         World.Loop.RunLateUpdate();
+        RunSystems(FramePhase.Cameras);
         RunSystems(FramePhase.PreRender);
         Frame.Prepare();
         _render.Render(Frame);
@@ -146,6 +155,7 @@ public sealed class Player : IDisposable
         Awaitable.TickEndOfFrame();
         RunSystems(FramePhase.EndOfFrame);
         World.ProcessDestroys();
+        RunSystems(FramePhase.FrameFinished);
         if (_quitRequested || _render.CloseRequested)
             Shutdown();
     }

@@ -33,6 +33,16 @@ public sealed class WebRequest : IDisposable
     private long _expectedBytes = -1;
     private bool _disposed;
 
+    /// <summary>What a request says when <see cref="offline"/> refused it.</summary>
+    public const string OfflineError = "offline: the game makes no network requests";
+
+    /// <summary>
+    /// When set, every HTTP request (here and in the asset loader) fails at once with <see cref="OfflineError"/>,
+    /// without touching the network; file reads still work. The app's offline start, so that nothing that
+    /// happens to listen on a configured address is ever used.
+    /// </summary>
+    public static bool offline { get; set; }
+
     public WebRequest(string url, string method = "GET")
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
@@ -136,6 +146,8 @@ public sealed class WebRequest : IDisposable
         {
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
                 return await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
+            if (offline)
+                return new Outcome(WebRequestResult.ConnectionError, OfflineError, 0, null, null);
 
             using var request = new HttpRequestMessage(new HttpMethod(method), url);
             foreach (var (k, v) in _headers)

@@ -6,6 +6,8 @@ public readonly struct CameraView
     internal CameraView(Camera camera, RenderTexture? target, int targetWidth, int targetHeight, (int x, int y, int width, int height) viewport, CameraClearFlags clearFlags, Color background,
         in Matrix4x4 projection, in Matrix4x4 view, (int start, int count) draws, (int start, int count) batches, (int start, int count) canvases)
     {
+        // Debug shapes live on the default layer.
+        drawsDebugShapes = (camera.cullingMask & 1) != 0;
         this.camera = camera;
         this.target = target;
         this.targetWidth = targetWidth;
@@ -59,4 +61,7 @@ public readonly struct CameraView
     public readonly int canvasStart;
 
     public readonly int canvasCount;
+
+    /// <summary>Whether <see cref="RenderFrame.DebugLines"/> and <see cref="RenderFrame.DebugTriangles"/> go over this camera's 3D.</summary>
+    public readonly bool drawsDebugShapes;
 }

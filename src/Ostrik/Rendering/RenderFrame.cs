@@ -8,8 +8,8 @@ namespace Ostrik;
 /// What the backend draws this frame, prepared by the engine after LateUpdate and the pre-render systems: the
 /// enabled cameras in depth order with their viewports and matrices; for each, the renderers its culling mask and
 /// view frustum let through, in draw order (by queue, then sorting order, then opaque draws grouped by texture and
-/// transparent ones far to near) and grouped into batches; the lights; and the canvases each camera and the
-/// screen overlay draw. The backend only issues draw calls from it. Views are valid for the current frame only;
+/// transparent ones far to near) and grouped into batches; the lights; the canvases each camera and the
+/// screen overlay draw; and this frame's debug shapes. The backend only issues draw calls from it. Views are valid for the current frame only;
 /// preparing allocates nothing once its arrays have grown.
 /// </summary>
 public sealed class RenderFrame
@@ -49,6 +49,11 @@ public sealed class RenderFrame
 
     /// <summary>The screen-space overlay canvases, drawn over everything in the order of their sorting.</summary>
     public ReadOnlySpan<Canvas> OverlayCanvases => new(_canvases, _overlayStart, _canvasCount - _overlayStart);
+
+    /// <summary>This frame's debug lines (<see cref="DebugShapes"/>), drawn over the 3D of the views that draw them.</summary>
+    public ReadOnlySpan<DebugShapes.Line> DebugLines => DebugShapes.Lines;
+
+    public ReadOnlySpan<DebugShapes.Triangle> DebugTriangles => DebugShapes.Triangles;
 
     public int screenWidth { get; private set; }
 

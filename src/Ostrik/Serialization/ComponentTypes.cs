@@ -12,15 +12,25 @@ namespace Ostrik;
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(Type baseType, string name), Type?> s_derived = new();
 
     public static Type? Find(string typeName)
     {
         if (string.IsNullOrWhiteSpace(typeName))
             return null;
-        return s_cache.GetOrAdd(typeName, Search);
+        return s_cache.GetOrAdd(typeName, static n => Search(n, IsComponent));
     }
 
-    private static Type? Search(string typeName)
+    /// <summary>A concrete type derived from <paramref name="baseType"/> by the same names (for documents that create other engine objects).</summary>
+    internal static Type? FindDerived(string typeName, Type baseType)
+    {
+        if (string.IsNullOrWhiteSpace(typeName))
+            return null;
+        return s_derived.GetOrAdd((baseType, typeName), static key =>
+            Search(key.name, t => !t.IsAbstract && !t.IsGenericTypeDefinition && key.baseType.IsAssignableFrom(t)));
+    }
+
+    private static Type? Search(string typeName, Func<Type, bool> qualifies)
     {
         Type? bySimpleName = null;
         var ambiguous = false;
@@ -30,7 +40,7 @@ public static class ComponentTypes
                 continue;
             foreach (var t in SafeTypes(assembly))
             {
-                if (!IsComponent(t))
+                if (!qualifies(t))
                     continue;
                 if (t.FullName == typeName)
                     return t;
@@ -60,5 +70,9 @@ public static class ComponentTypes
     }
 
     /// <summary>Forgets earlier answers (a test or tool loaded more assemblies).</summary>
-    public static void ClearCache() => s_cache.Clear();
+    public static void ClearCache()
+    {
+        s_cache.Clear();
+        s_derived.Clear();
+    }
 }

@@ -84,7 +84,12 @@ public sealed class CanvasScaler : UIBehaviour
         _canvas.referencePixelsPerUnit = referencePixelsPerUnit;
     }
 
-    protected override void OnEnable() => Handle();
+    // Sized and placed at once too, so what reads rectangles before the first layout pass (a Start) sees the screen.
+    protected override void OnEnable()
+    {
+        Handle();
+        _canvas?.UpdateRootPose();
+    }
 
     protected override void OnDisable()
     {

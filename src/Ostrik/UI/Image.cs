@@ -239,6 +239,9 @@ public class Image : Graphic
     {
         vh.Clear();
         var r = rectTransform.rect;
+        // A rectangle turned inside out (a child inset by more than its parent's size) draws nothing.
+        if (r.width <= 0f || r.height <= 0f)
+            return;
         Color32 c = color;
         var s = activeSprite;
         var uv = s?.uvRect ?? new Rect(0, 0, 1, 1);

@@ -28,6 +28,8 @@ public static class LuaBindings
     {
         if (assembly.IsDynamic || !assembly.GetReferencedAssemblies().Any(static n => n.Name == s_tolva))
             return;
+        foreach (var reach in assembly.GetCustomAttributes<LuaReachAttribute>())
+            ScriptReach.Open(reach.Type);
         RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
     }
 

@@ -270,6 +270,8 @@ internal static unsafe class MetaFunctions
         var full = path.Length == 0 ? key : path + "." + key;
         lua_pushvalue(L, 2);
         var type = TypeResolver.Find(full);
+        if (type is not null && !ScriptReach.IsReachable(type))
+            throw new LuaException($"CS.{full} is not available to scripts");
         if (type is not null)
         {
             env.Types.PushClassTable(L, type);

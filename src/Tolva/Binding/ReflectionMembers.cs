@@ -338,6 +338,8 @@ internal sealed class ConstructorMember : ReflectionMember
         for (var i = 0; i < arity; i++)
             args[i] = env.Types.TypeOfClass(L, i + 2) ?? throw LuaStack.BadArgument(L, i + 2, typeof(Type));
         var closed = _type.MakeGenericType(args);
+        if (!ScriptReach.IsReachable(closed))
+            throw new LuaException($"{_type.Name} of {string.Join(", ", Array.ConvertAll(args, a => a.Name))} is not available to scripts");
         lua_pushnil(L);
         env.Types.PushClassTable(L, closed);
         return 2;

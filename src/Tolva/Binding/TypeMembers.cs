@@ -8,7 +8,7 @@ namespace Tolva.Binding;
 /// <summary>
 /// Member lookup by type and name, cached per type (misses included) for the life of the process. A name
 /// is looked up from the type towards its bases; at each level the generated binding answers first, and
-/// reflection serves whatever it does not bind.
+/// reflection serves whatever it does not bind. Only levels that scripts may reach take part.
 /// </summary>
 internal static class TypeMembers
 {
@@ -86,20 +86,27 @@ internal static class TypeMembers
 
     private static LuaMember Resolve(Type type, string name, bool isStatic)
     {
-        for (var t = type; t is not null; t = t.BaseType)
+        // Scripts see the members of the types they may reach, and of nothing else (see ScriptReach).
+        var face = ScriptReach.Face(type);
+        if (face is null)
+            return default;
+        for (var t = face; t is not null; t = t.BaseType)
         {
-            var binder = LuaBindings.Find(t);
-            if (binder is not null && (isStatic ? binder.TryGetStatic(name, out var generated) : binder.TryGetInstance(name, out generated)))
-                return generated;
-            var reflected = Reflect(t, name, isStatic);
-            if (reflected.IsFound)
-                return reflected;
+            if (ScriptReach.Shows(face, t, name, isStatic))
+            {
+                var binder = LuaBindings.Find(t);
+                if (binder is not null && (isStatic ? binder.TryGetStatic(name, out var generated) : binder.TryGetInstance(name, out generated)))
+                    return generated;
+                var reflected = Reflect(t, name, isStatic);
+                if (reflected.IsFound)
+                    return reflected;
+            }
             if (isStatic)
                 break;
         }
-        if (!isStatic && type.IsInterface)
+        if (!isStatic && face.IsInterface)
         {
-            foreach (var parent in type.GetInterfaces())
+            foreach (var parent in face.GetInterfaces())
             {
                 var m = Resolve(parent, name, false);
                 if (m.IsFound)

@@ -104,6 +104,26 @@ internal static unsafe class ModuleFunctions
         }
     }
 
+    /// <summary>
+    /// The function with its data errors returned as nil and the message instead of raised (argument errors
+    /// still raise): the form of the C modules' "safe" variants and of functions that report failures.
+    /// </summary>
+    internal static ModuleFunction ReturningErrors(ModuleFunction fn) => L =>
+    {
+        var top = lua_gettop(L);
+        try
+        {
+            return fn(L);
+        }
+        catch (LuaException e) when (e is not LuaArgumentException)
+        {
+            lua_settop(L, top);
+            lua_pushnil(L);
+            LuaStack.PushString(L, e.Message);
+            return 2;
+        }
+    };
+
     // Argument reading shared by the modules.
 
     internal static ReadOnlySpan<byte> CheckBytes(nint L, int idx)

@@ -40,6 +40,10 @@ internal static unsafe partial class LuaNative
     internal const int LUA_TUSERDATA = 7;
     internal const int LUA_TTHREAD = 8;
 
+    internal const int LUA_MASKCOUNT = 1 << 3;
+
+    internal const int LUA_IDSIZE = 60;
+
     internal const int LUA_GCCOLLECT = 2;
     internal const int LUA_GCCOUNT = 3;
     internal const int LUA_GCCOUNTB = 4;
@@ -261,6 +265,18 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     internal static partial int luaL_loadbufferx(nint L, byte* buff, nuint size, byte* name, byte* mode);
+
+    // Debug interface. lua_sethook is the one call that may come from another thread (the manual says it
+    // can be called asynchronously); the other two only read the stack and never raise.
+
+    [LibraryImport(Library)]
+    internal static partial void lua_sethook(nint L, nint hook, int mask, int count);
+
+    [LibraryImport(Library)]
+    internal static partial int lua_getstack(nint L, int level, LuaDebug* ar);
+
+    [LibraryImport(Library)]
+    internal static partial int lua_getinfo(nint L, byte* what, LuaDebug* ar);
 
     // Auxiliary library
 

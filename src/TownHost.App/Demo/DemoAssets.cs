@@ -1,10 +1,17 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Ostrik;
+using Ostrik.AI;
+using Ostrik.Addressables;
 
 namespace TownHost.App.Demo;
 
-/// <summary>The demo's assets by address: "demo/panel" and "demo/badge" sprites, "builtin/Cube" and the other primitive meshes, "materials/red" and its siblings, and the widgets' "ui/..." images.</summary>
+/// <summary>
+/// The demo's assets by address: "demo/panel" and "demo/badge" sprites, "builtin/Cube" and the other primitive
+/// meshes, "materials/red" and its siblings, the widgets' "ui/..." images, and the navigation data the content
+/// build baked for these scenes (in the packaged data's "Navigation" folder, by address).
+/// </summary>
 public sealed class DemoAssets : IAssetResolver
 {
     public static readonly DemoAssets Instance = new();
@@ -16,6 +23,15 @@ public sealed class DemoAssets : IAssetResolver
         ["blue"] = new Color(0.2f, 0.4f, 0.9f),
         ["yellow"] = new Color(0.95f, 0.8f, 0.2f),
         ["white"] = new Color(0.9f, 0.9f, 0.85f),
+        ["stone"] = new Color(0.78f, 0.74f, 0.66f),
+        ["path"] = new Color(0.86f, 0.78f, 0.6f),
+        ["water"] = new Color(0.35f, 0.65f, 0.9f),
+        ["brick"] = new Color(0.8f, 0.45f, 0.32f),
+        ["cream"] = new Color(0.95f, 0.9f, 0.75f),
+        ["roof"] = new Color(0.65f, 0.22f, 0.18f),
+        ["slate"] = new Color(0.35f, 0.42f, 0.55f),
+        ["wood"] = new Color(0.5f, 0.33f, 0.2f),
+        ["leaf"] = new Color(0.25f, 0.55f, 0.3f),
     };
 
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
@@ -29,6 +45,7 @@ public sealed class DemoAssets : IAssetResolver
             "demo/badge" => DemoArt.BadgeSprite(),
             _ when address.StartsWith("builtin/", StringComparison.Ordinal) && Enum.TryParse<PrimitiveType>(address[8..], out var p) => PrimitiveMeshes.Get(p),
             _ when address.StartsWith("materials/", StringComparison.Ordinal) => MaterialFor(address[10..]),
+            _ when type == typeof(NavMeshData) => NavigationData(address),
             _ => null,
         };
         // The boot screen's and the generic widgets' images are there for scenes that show them directly.
@@ -43,6 +60,38 @@ public sealed class DemoAssets : IAssetResolver
     }
 
     private Sprite? _missing;
+
+    private readonly Dictionary<string, NavMeshData> _navigation = new(StringComparer.Ordinal);
+
+    private NavMeshData? NavigationData(string address)
+    {
+        if (_navigation.TryGetValue(address, out var data) && OstrikObject.IsAlive(data))
+            return data;
+        if (!ContentBundle.IsSafeEntryName(address))
+            return null;
+        var file = Path.Combine(Application.streamingAssetsPath, NavigationFolder, address);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Navigation data '{address}' could not be read from {file}: {e.Message} (the content build bakes it).");
+            return null;
+        }
+        data = NavMeshData.FromBytes(bytes, AssetReaders.NameOf(address), out var error);
+        if (data is null)
+        {
+            Debug.LogError($"Navigation data '{address}' is refused: {error}.");
+            return null;
+        }
+        _navigation[address] = data;
+        return data;
+    }
+
+    /// <summary>Where the content build puts the navigation data of the scene documents the app reads itself.</summary>
+    public const string NavigationFolder = "Navigation";
 
     private Material? MaterialFor(string name)
     {

@@ -284,20 +284,37 @@ public sealed partial class StubServer : IDisposable
             c.Close();
     }
 
-    /// <summary>Writes the port file ("{pid}.stub_port" in the temporary folder), readable by its owner only.</summary>
+    /// <summary>
+    /// Writes the port file ("{pid}.stub_port" in the temporary folder), readable by its owner only. The folder is
+    /// shared with other users: whatever is already at that name (a stale file, or a link planted there) is removed,
+    /// never followed, and the file is created anew (an exclusive create does not follow links) with its mode set
+    /// on the open handle.
+    /// </summary>
     public string WritePortFile(string? folder = null)
     {
         folder ??= Path.GetTempPath();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}.stub_port", Environment.ProcessId));
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(path, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(Port.ToString(CultureInfo.InvariantCulture));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var text = System.Text.Encoding.ASCII.GetBytes(Port.ToString(CultureInfo.InvariantCulture));
+        for (var attempt = 1; ; attempt++)
+        {
+            File.Delete(path);
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows())
+                    options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using var stream = new FileStream(path, options);
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                stream.Write(text);
+                break;
+            }
+            catch (IOException) when (attempt < 3 && File.Exists(path))
+            {
+                // Something took the name between the removal and the create: remove it again.
+            }
+        }
         Debug.LogFormat("Write port to {0}", path);
         Debug.LogFormat("Ostrik Stub listening to port {0}", Port);
         return path;

@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Ostrik;
 
 namespace Vorpin.Stubs;
@@ -48,8 +49,19 @@ public sealed class VorpinStub
             {
                 var server = new StubServer(ReadPort());
                 instance = new VorpinStub(server);
+                // The quit path removes the port file; an exit that skips it (a signal the app does not handle,
+                // Environment.Exit) still runs the process-exit handlers.
                 Application.quitting += Shutdown;
-                instance.portFile = server.WritePortFile();
+                AppDomain.CurrentDomain.ProcessExit += DeletePortFileAtExit;
+                try
+                {
+                    instance.portFile = server.WritePortFile();
+                }
+                catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+                {
+                    // The stub still listens; a tool that knows the port can still reach it.
+                    Debug.LogError($"Ostrik Stub could not write its port file: {e.Message}");
+                }
             }
             if (!OstrikObject.IsAlive(stubEntity))
             {
@@ -78,27 +90,36 @@ public sealed class VorpinStub
 
     public void CleanUp() => server.CleanUp();
 
-    /// <summary>Stops the server and forgets the singleton (at quit, or between tests).</summary>
+    /// <summary>Stops the server, removes the port file and forgets the singleton (at quit, or between tests).</summary>
     public static void Shutdown()
     {
         lock (locker)
         {
             Application.quitting -= Shutdown;
+            AppDomain.CurrentDomain.ProcessExit -= DeletePortFileAtExit;
             if (instance is null)
                 return;
             instance.server.Stop();
-            if (instance.portFile is not null)
-            {
-                try
-                {
-                    System.IO.File.Delete(instance.portFile);
-                }
-                catch (System.IO.IOException)
-                {
-                }
-            }
+            DeletePortFile(instance.portFile);
             instance = null;
             stubEntity = null;
+        }
+    }
+
+    // Without the lock: the main thread may hold it while the process is ending.
+    private static void DeletePortFileAtExit(object? sender, EventArgs e) => DeletePortFile(Volatile.Read(ref instance)?.portFile);
+
+    private static void DeletePortFile(string? path)
+    {
+        if (path is null)
+            return;
+        try
+        {
+            System.IO.File.Delete(path);
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done about it at the end of the run.
         }
     }
 }

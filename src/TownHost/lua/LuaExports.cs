@@ -1,6 +1,6 @@
 // The host types the game's scripts reach through generated bindings (under CS by full name).
-// One line per type; the source generator of src/Tolva.Generators reads this list. Types not listed
-// here are still reachable through the bridge's reflection fallback, only slower.
+// One line per type; the source generator of src/Tolva.Generators reads this list. Of the types not
+// listed, the engine's and those of LuaExports.Reach.cs are reachable through the reflection fallback.
 using System.Collections.Generic;
 using Brindor.Objects;
 using Brindor.Utils;

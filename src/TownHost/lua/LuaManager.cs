@@ -115,9 +115,9 @@ public partial class LuaManager : InitReleaseBase
             Debug.LogError("InitLuaEnv FAILED !!!");
             return false;
         }
-        _luaEnv.AddBuildin("pb", BuiltinModules.Pb);
-        _luaEnv.AddBuildin("rapidjson", BuiltinModules.RapidJson);
-        _luaEnv.AddBuildin("cmsgpack", BuiltinModules.CMsgPack);
+        // "pb" (with pb.buffer, pb.slice, pb.conv), "rapidjson", "cmsgpack" (with cmsgpack.safe), in this order.
+        BuiltinModules.AddTo(_luaEnv);
+        Brindor.Diagnostics.MainThreadWatchdog.WatchLua(_luaEnv);
         return true;
     }
 
@@ -289,6 +289,7 @@ public partial class LuaManager : InitReleaseBase
     {
         if (_luaEnv is null)
             return;
+        Brindor.Diagnostics.MainThreadWatchdog.WatchLua(null);
         try
         {
             _luaEnv.RemoveLoader(_codeLoader);

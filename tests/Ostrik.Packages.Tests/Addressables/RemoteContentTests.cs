@@ -23,23 +23,16 @@ public sealed class RemoteContentTests : IDisposable
         PathVariables.Register("AASProjConfig.RemoteRootUrl", () => _server.BaseUrl);
         PathVariables.Register("AASProjConfig.PlayerVersion", () => "1.0.0");
         Application.streamingAssetsPath = _content.Data;
-        Initialize();
+        _player.InitializeAssets();
     }
 
     public void Dispose()
     {
+        Downloader.idleTimeoutSeconds = new RuntimeSettings().downloadTimeout;
         _log.Dispose();
         _player.Dispose();
         _server.Dispose();
         _content.Dispose();
-    }
-
-    private void Initialize()
-    {
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
-        init.Release();
     }
 
     private OperationHandle<T> Finish<T>(OperationHandle<T> handle)
@@ -82,16 +75,17 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Equal(requests, _server.RequestCount);
     }
 
-    public static TheoryData<string, Action<ContentServerFaults>, string> Faults => new()
+    // Content that arrives and fails its check is an error; a transfer the network did not finish is a warning.
+    public static TheoryData<string, Action<ContentServerFaults>, string, LogType> Faults => new()
     {
-        { "wrong bytes", f => f.WrongBytes = true, "failed its SHA-256 check" },
-        { "truncated body", f => f.Truncate = true, "could not be downloaded" },
-        { "error status", f => f.ErrorStatus = 503, "answered HTTP 503" },
+        { "wrong bytes", f => f.WrongBytes = true, "failed its SHA-256 check", LogType.Error },
+        { "truncated body", f => f.Truncate = true, "could not be downloaded", LogType.Warning },
+        { "error status", f => f.ErrorStatus = 503, "answered HTTP 503", LogType.Warning },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_bad_download_is_refused_leaves_no_file_and_the_game_goes_on(string fault, Action<ContentServerFaults> set, string reason)
+    public void A_bad_download_is_refused_leaves_no_file_and_the_game_goes_on(string fault, Action<ContentServerFaults> set, string reason, LogType logged)
     {
         _server.Faults.PathFilter = "remote.bundle";
         set(_server.Faults);
@@ -99,12 +93,71 @@ public sealed class RemoteContentTests : IDisposable
         var download = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, true));
 
         Assert.Equal(OperationStatus.Failed, download.Status);
-        Assert.Contains(_log.Errors, e => e.StartsWith("Bundle remote.bundle was refused:", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+        Assert.Single(_log.Entries, e => e.message.StartsWith("Bundle remote.bundle was refused:", StringComparison.Ordinal)
+            && e.message.Contains(reason, StringComparison.Ordinal) && e.type == logged);
         var folder = Path.Combine(BundleCache.Root, "remote.bundle");
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(), fault + " left a file in the bundle cache");
         download.Release();
         var hello = Finish(AssetLoader.LoadAssetAsync<TextAsset>("Assets/Texts/hello.txt"));
         Assert.Equal("hello town", hello.Result!.text);
+    }
+
+    [Fact]
+    public void A_download_whose_bundle_has_already_failed_fails_at_once_and_lets_its_parts_go()
+    {
+        _server.Faults.PathFilter = "remote.bundle";
+        _server.Faults.ErrorStatus = 503;
+        // The first download keeps its failed part, so the second finds that part done already.
+        var first = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, false));
+        Assert.Equal(OperationStatus.Failed, first.Status);
+
+        var second = AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle(), RemoteBundle() }, null, true);
+
+        Assert.True(second.IsDone);
+        Assert.Equal(OperationStatus.Failed, second.Status);
+        Assert.DoesNotContain(_log.Entries, e => e.type == LogType.Exception);
+        second.Release();
+        first.Release();
+        var hello = Finish(AssetLoader.LoadAssetAsync<TextAsset>("Assets/Texts/hello.txt"));
+        Assert.Equal("hello town", hello.Result!.text);
+    }
+
+    [Fact]
+    public void A_slow_download_that_keeps_making_progress_is_not_cut_off()
+    {
+        var location = RemoteBundle();
+        var size = ((BundleLocationData)location.Data!).Size;
+        Downloader.idleTimeoutSeconds = 0.5f;
+        _server.Faults.PathFilter = "remote.bundle";
+        // About a second and a half in all, three times the idle limit, with a slice every tenth of a second.
+        _server.Faults.BytesPerSecond = (int)Math.Max(10, size * 2 / 3);
+
+        var download = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { location }, null, true));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        download.Release();
+        Assert.Equal("news v1", NewsText());
+    }
+
+    public static TheoryData<string, Action<ContentServerFaults>, string> Stalls => new()
+    {
+        { "no answer at all", f => f.Hold = true, "could not be downloaded: no answer within 0.5 s" },
+        { "half the body, then nothing", f => f.StallHalfway = true, "could not be downloaded: stalled: nothing arrived for 0.5 s after " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_download_that_stops_arriving_fails_after_the_idle_time_and_says_how(string stall, Action<ContentServerFaults> set, string reason)
+    {
+        Downloader.idleTimeoutSeconds = 0.5f;
+        _server.Faults.PathFilter = "remote.bundle";
+        set(_server.Faults);
+
+        var download = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, true));
+
+        Assert.Equal(OperationStatus.Failed, download.Status);
+        Assert.True(download.OperationException?.ToString().Contains(reason, StringComparison.Ordinal), stall + ": " + download.OperationException);
+        download.Release();
     }
 
     [Fact]
@@ -178,8 +231,12 @@ public sealed class RemoteContentTests : IDisposable
             new CatalogEntry { keys = { "Assets/ok.txt" }, internalId = "Assets/ok.txt", provider = "Asset", type = "TextAsset", dependencies = { "evil.bundle" } },
         });
         File.WriteAllBytes(Path.Combine(runtime, "catalog.json"), catalog);
+        // Signed like a real build, so that only the bundle's entry is left to refuse.
+        using var key = CatalogSignature.ImportPrivateKeyPem(File.ReadAllText(TownHost.ContentBuilder.BuildOptions.DevelopmentSigningKeyFile));
+        File.WriteAllText(Path.Combine(runtime, "catalog.sig"), CatalogSignature.Sign(catalog, key));
         File.WriteAllText(Path.Combine(runtime, "settings.json"),
-            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"{RuntimePath}/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + Downloader.Sha256Hex(catalog) + "\" } ] }");
+            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"{RuntimePath}/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + Downloader.Sha256Hex(catalog) + "\" } ],"
+            + " \"catalogPublicKey\": \"" + CatalogSignature.ExportPublicKey(key) + "\" }");
         using var player = new TestPlayer();
         using var log = new LogCapture();
         Application.streamingAssetsPath = Path.GetDirectoryName(runtime)!;

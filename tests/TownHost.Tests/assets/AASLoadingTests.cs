@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Threading.Tasks;
 using Brindor.AASAssets;
 using Ostrik;
-using Ostrik.Addressables;
 using Ostrik.Testing;
 using TownHost.Tests.Shared;
 
@@ -21,9 +20,7 @@ public sealed class AASLoadingTests : IDisposable
     {
         Application.streamingAssetsPath = _content.Data;
         AAS.InitEnterPlay();
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

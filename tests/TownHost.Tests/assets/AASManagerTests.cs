@@ -95,8 +95,10 @@ public sealed class AASManagerTests : IDisposable
     public void A_loader_slower_than_the_time_out_ends_in_phase_11()
     {
         var aa = Path.Combine(_content.Data, AssetLoader.RuntimeFolderName);
+        var built = JsonUtility.FromJson<RuntimeSettings>(File.ReadAllText(Path.Combine(aa, "settings.json")))!;
         File.WriteAllText(Path.Combine(aa, "settings.json"),
-            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"" + _server.BaseUrl + "/slow/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + _content.Result.CatalogHash + "\" } ] }");
+            "{ \"catalogLocations\": [ { \"keys\": [\"MainCatalog\"], \"internalId\": \"" + _server.BaseUrl + "/slow/catalog.json\", \"provider\": \"Catalog\", \"hash\": \"" + _content.Result.CatalogHash + "\" } ],"
+            + " \"catalogPublicKey\": \"" + built.catalogPublicKey + "\" }");
         _server.Faults.PathFilter = "/slow/";
         _server.Faults.Hold = true;
         _manager.checkTimeOut = 1f;
@@ -152,13 +154,15 @@ public sealed class AASManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_check_logs_and_leaves_no_list()
+    public void A_failed_check_logs_one_warning_line_and_leaves_no_list()
     {
         Started(false);
         _server.Faults.ErrorStatus = 500;
         Run(_manager.CheckCatalogUpdate());
         Assert.Null(_manager.needUpdateCatalogs);
-        Assert.Contains(_log.Messages(LogType.Exception), m => m.Contains("answered HTTP 500", StringComparison.Ordinal));
+        // The boot handles it: one line, no error or exception that a crash report would pick up.
+        Assert.Single(_log.Messages(LogType.Warning), m => m.StartsWith("#AAS# Catalogue check failed: ", StringComparison.Ordinal) && m.Contains("answered HTTP 500", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors.Concat(_log.Messages(LogType.Exception)));
     }
 
     // The check has answered and the loop has gone back to waiting (its continuation runs a frame later).

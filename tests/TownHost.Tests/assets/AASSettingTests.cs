@@ -115,7 +115,8 @@ public sealed class AASSettingTests : IDisposable
 
         Assert.Equal(new[] { "/b/", "/c/", "/a/" }, _server.RequestedPaths.Select(p => p[..3]));
         Assert.Contains($"Request SettingURL:{Url("b")}/KZPD/1.0.3/Linux/AASSetting.json, Error:HTTP/1.1 404 Not Found", _log.Messages(LogType.Warning));
-        Assert.Contains($"#AAS# Request All URL:{Url("a")}, {Url("b")}, {Url("c")} Fail.", _log.Errors);
+        Assert.Contains($"#AAS# Request All URL:{Url("a")}, {Url("b")}, {Url("c")} Fail.", _log.Messages(LogType.Warning));
+        Assert.Empty(_log.Errors);
         Assert.Null(AAS.remoteSetting);
         Assert.Equal(Url("a"), AAS.remoteCDNRoot);
     }

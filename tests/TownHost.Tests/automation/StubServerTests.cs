@@ -276,4 +276,56 @@ public sealed class StubServerTests : IDisposable
         Assert.True(log.Has(LogType.Log, $"Write port to {path}"));
         Assert.True(log.Has(LogType.Log, $"Ostrik Stub listening to port {_server.Port}"));
     }
+
+    public static TheoryData<string> PlantedEntries => new() { "a link to a file", "a link to nowhere", "a stale file open to all" };
+
+    // The temporary folder is shared: another user can plant an entry at the name the game will use.
+    [Theory]
+    [MemberData(nameof(PlantedEntries))]
+    public void The_port_file_replaces_whatever_was_at_its_name_and_never_writes_through_a_link(string planted)
+    {
+        var folder = Path.Combine(_player.DataFolder, "shared-tmp");
+        Directory.CreateDirectory(folder);
+        var name = Path.Combine(folder, $"{Environment.ProcessId}.stub_port");
+        var victim = Path.Combine(_player.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        switch (planted)
+        {
+            case "a link to a file":
+                File.CreateSymbolicLink(name, victim);
+                break;
+            case "a link to nowhere":
+                File.CreateSymbolicLink(name, Path.Combine(_player.DataFolder, "created-by-the-game.txt"));
+                break;
+            default:
+                File.WriteAllText(name, "1");
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(name, (UnixFileMode)0x1B6);
+                break;
+        }
+
+        var path = _server.WritePortFile(folder);
+
+        Assert.Equal(name, path);
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(_server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(_player.DataFolder, "created-by-the-game.txt")));
+    }
+
+    [Fact]
+    public void The_stub_removes_its_port_file_on_the_quit_path()
+    {
+        var stub = VorpinStub.GetInstance();
+        var path = stub.portFile!;
+        Assert.True(File.Exists(path));
+
+        Application.Quit(0);
+        _player.Step();
+
+        Assert.True(_player.Player.HasQuit);
+        Assert.False(File.Exists(path));
+    }
 }

@@ -217,6 +217,76 @@ public sealed partial class LogFileHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_full_file_is_continued_in_a_new_one_and_the_folder_keeps_its_newest_files()
+    {
+        var folder = Path.Combine(_player.DataFolder, "gamelogs");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "game_2000_01_01_00_00_00.log"), "an older run");
+        _handler = new LogFileHandler("gamelogs/test.log") { maxFileBytes = 600, keptFiles = 3 };
+        _handler.Start(listenToEngine: false);
+        var first = _handler.FilePath;
+        for (var i = 0; i < 60; i++)
+            _handler.HandleLog($"record {i:00} " + new string('x', 60), string.Empty, LogType.Log);
+        WrittenLines();
+
+        // Pruned before each new file, as at start-up: the three newest and the one being written stay.
+        var files = Directory.GetFiles(folder, "*.log").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(4, files.Length);
+        Assert.False(File.Exists(first));
+        Assert.Equal(_handler.FilePath, files[^1]);
+        var parts = files.Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["test_".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(parts[0], 4), parts);
+        Assert.Equal("gamelogs/" + Path.GetFileName(files[^1]), _handler.logFileName);
+
+        var records = new System.Collections.Generic.List<int>();
+        for (var f = 0; f < files.Length; f++)
+        {
+            var lines = File.ReadAllLines(files[f]);
+            var full = f < files.Length - 1;
+            Assert.True(new FileInfo(files[f]).Length <= 600 + (full ? 40 : 0), files[f]);
+            if (full)
+                Assert.Equal("Log continues in " + Path.GetFileName(files[f + 1]), lines[^1]);
+            records.AddRange(lines.Take(full ? lines.Length - 1 : lines.Length).Select(l => int.Parse(Stamp().Replace(l, string.Empty).Substring("[Log]      record ".Length, 2), System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        Assert.Equal(Enumerable.Range(records[0], 60 - records[0]), records);
+    }
+
+    [Fact]
+    public void A_repeated_record_is_written_once_and_then_counted()
+    {
+        var handler = StartHandler(listenToEngine: false);
+        for (var i = 0; i < 300; i++)
+            handler.HandleLog("tick failed: boom\nstack traceback:\n\t[string \"Town\"]:3: in function 'tick'", "   at LuaManager.Tick()", LogType.Error);
+        handler.HandleLog("tick failed: boom\nstack traceback:\n\t[string \"Town\"]:3: in function 'tick'", "   at LuaManager.Tick()", LogType.Warning);
+        handler.HandleLog("calm", string.Empty, LogType.Log);
+        handler.HandleLog("calm", string.Empty, LogType.Log);
+
+        var lines = WrittenLines().Select(l => Stamp().Replace(l, string.Empty)).ToArray();
+
+        Assert.Equal(
+            new[]
+            {
+                "[Error]    tick failed: boom", "stack traceback:", "\t[string \"Town\"]:3: in function 'tick'",
+                LogStringItem.StackTraceHeader, "   at LuaManager.Tick()",
+                "[Error]    Repeated 299 more times: tick failed: boom",
+                "[Warning]  tick failed: boom", "stack traceback:", "\t[string \"Town\"]:3: in function 'tick'",
+                "[Log]      calm",
+                "[Log]      Repeated 1 more time: calm",
+            },
+            lines);
+        Assert.Equal(303, handler.RecordsWritten);
+    }
+
+    [Fact]
+    public void Rich_text_tags_are_left_out_of_the_file()
+    {
+        var handler = StartHandler(listenToEngine: false);
+        handler.HandleLog("<color=orange>MorvaneSdk Init Successed</color> <b>id</b> = <color=#FF8800>7</color><size=20>!</size> a<b and 3 > 2", string.Empty, LogType.Log);
+
+        Assert.Equal("[Log]      MorvaneSdk Init Successed id = 7! a<b and 3 > 2", Stamp().Replace(Assert.Single(WrittenLines()), string.Empty));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_says_so_once_and_the_handler_stays_unstarted()
     {
         // A folder where the file should be: opening it fails even for a privileged user.

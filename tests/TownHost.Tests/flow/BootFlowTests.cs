@@ -96,7 +96,9 @@ public sealed class BootFlowTests
         rig.Server.Faults.Hold = true;
         rig.WaitForBox("选择更新方式");
         Assert.Contains("资源索引成功！", rig.ToastHistory);
-        Assert.Equal(("选择更新方式", SizeQuestion(RemoteBundleBytes(rig)), "先下载再游玩", "边玩边下载"), rig.BoxTexts());
+        // The question ends in a line break; the box shows it without the empty line that would make.
+        Assert.Equal(SizeQuestion(RemoteBundleBytes(rig)), rig.OpenBox!.message);
+        Assert.Equal(("选择更新方式", SizeQuestion(RemoteBundleBytes(rig)).TrimEnd('\n'), "先下载再游玩", "边玩边下载"), rig.BoxTexts());
         Assert.Equal(0f, rig.Bar);
         rig.Answer(ok: true);
         Assert.Equal("正在下载资源中...", rig.Status);
@@ -118,6 +120,8 @@ public sealed class BootFlowTests
         Assert.Null(OstrikObject.FindObjectOfType<UIs.WelcomeBehaviour>(true));
         rig.Player.Step(60);
         Assert.Equal("鹅卵石湾 · 第1天", Scenoid.Find("HudTitle")!.GetComponent<Text>()!.text);
+        // Residents and the clock, nothing that reads like a debug line (the content version is on the boot screen).
+        Assert.Matches(@"^居民 3 人 · 00:0\d$", Scenoid.Find("HudInfo")!.GetComponent<Text>()!.text);
         // The changed script of the update, from the downloaded bundle.
         Assert.Equal(UpdatedNews, Scenoid.Find("HudNews")!.GetComponent<Text>()!.text);
         Assert.NotNull(Scenoid.Find("resident1"));
@@ -136,6 +140,36 @@ public sealed class BootFlowTests
         Assert.Equal("res2", AASProjConfig.RemoteResVersion);
         AssertLuaTicks(rig);
         Assert.Equal(PackagedNews, News());
+    }
+
+    public static TheoryData<string, string, Action<TownHost.ContentServer.ContentServerFaults>> RefusedCatalogues => new()
+    {
+        { "a catalogue that fails its hash", "failed its SHA-256 check", f => { f.PathFilter = "catalog_main.json"; f.WrongBytes = true; } },
+        // A valid-looking P-256 signature of nothing: the content network cannot make one for its own catalogue.
+        { "a catalogue whose signature does not verify", "failed its signature check", f => { f.PathFilter = "catalog_main.sig"; f.ReplaceBody = System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[64])); } },
+        { "a catalogue without a signature", "catalog_main.sig answered HTTP 404", f => { f.PathFilter = "catalog_main.sig"; f.ErrorStatus = 404; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCatalogues))]
+    public void A_refused_catalogue_update_is_told_and_the_game_plays_the_packaged_catalogue(string fault, string reason, Action<TownHost.ContentServer.ContentServerFaults> set)
+    {
+        using var rig = new BootRig();
+        ToUpdateQuestion(rig);
+        set(rig.Server!.Faults);
+        rig.Answer(ok: true);
+
+        rig.WaitForBox("选择更新方式");
+        Assert.Contains("资源索引失败。", rig.ToastHistory);
+        Assert.True(rig.Logged("Catalogue MainCatalog was not updated:"), fault);
+        Assert.True(rig.Logged(reason), fault);
+        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]).TrimEnd('\n'), rig.BoxTexts().message);
+        rig.Answer(ok: false);
+
+        WaitForPlay(rig);
+        AssertLuaTicks(rig);
+        Assert.Equal(PackagedNews, News());
+        Assert.Empty(AssetLoader.CachedCatalogFiles());
     }
 
     [Fact]
@@ -196,7 +230,7 @@ public sealed class BootFlowTests
         rig.WaitForBox("选择更新方式");
         Assert.True(rig.Logged("#AAS# Request All URL:http://127.0.0.1:1 Fail."));
         Assert.True(rig.Logged("catalog_main.hash could not be fetched"));
-        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]), rig.BoxTexts().message);
+        Assert.Equal(SizeQuestion(rig.Content.Result.BundleSizes["remoteart.bundle"]), rig.OpenBox!.message);
         rig.Answer(ok: false);
 
         WaitForPlay(rig);
@@ -250,6 +284,29 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public void An_asset_system_start_that_throws_is_an_init_error_and_the_game_goes_on()
+    {
+        using var rig = new BootRig(beforeBoot: r =>
+        {
+            // The fetched setting's folder cannot be made: a file stands where it should go.
+            var file = Path.Combine(r.Player.DataFolder, "not-a-folder");
+            File.WriteAllText(file, string.Empty);
+            AAS.pathRemoteSetting = Path.Combine(file, "AAS", "AASSetting.json");
+        });
+        PassInit(rig);
+        PassDelay(rig);
+
+        // The loader still starts on the packaged setting, so the play scene loads and the Lua game runs.
+        WaitForPlay(rig);
+        Assert.True(AASManager.Instance!.hasInitError);
+        Assert.Contains("AASMananger Init Error:" + AASManager.InitFailedPhase, rig.Messages(LogType.Error));
+        Assert.Contains("资源管理器初始化失败", rig.ToastHistory);
+        Assert.Contains(rig.Messages(LogType.Exception), m => m.Contains("not-a-folder", StringComparison.Ordinal));
+        Assert.Null(rig.OpenBox);
+        AssertLuaTicks(rig);
+    }
+
+    [Fact]
     public void A_play_scene_that_does_not_load_is_logged_and_told()
     {
         using var rig = new BootRig(
@@ -271,11 +328,13 @@ public sealed class BootFlowTests
         var welcome = rig.Welcome;
         Assert.False(welcome.btnStartGame!.scenoid.activeSelf);
         Assert.False(welcome.txtPersistPath!.scenoid.activeSelf);
-        // Refused while the init state is being entered.
-        rig.Press(welcome.btnInterruptAutoStart!);
+        // Refused while the init state is being entered: the button cannot be pressed then.
+        Assert.False(welcome.btnInterruptAutoStart!.IsInteractable());
+        welcome.btnInterruptAutoStart.OnSubmit(new BaseEventData(EventSystem.current));
+        rig.Player.Step();
         Assert.Equal(1f, welcome.autoStartWaitTime);
         PassInit(rig);
-        rig.Press(welcome.btnInterruptAutoStart!);
+        rig.Press(welcome.btnInterruptAutoStart);
 
         Assert.Equal(-1f, welcome.autoStartWaitTime);
         Assert.True(welcome.btnStartGame.scenoid.activeSelf);
@@ -297,6 +356,32 @@ public sealed class BootFlowTests
         // Started by hand: the asset system started without asking the content network.
         Assert.Empty(rig.Server!.RequestedPaths);
         AssertLuaTicks(rig);
+    }
+
+    [Fact]
+    public void The_interrupt_button_is_greyed_while_an_interrupt_would_be_refused_and_comes_alive_when_it_can()
+    {
+        using var rig = new BootRig();
+        var button = rig.Welcome.btnInterruptAutoStart!;
+        var label = button.GetComponentInChildren<Text>()!;
+        bool Alive() => button.IsInteractable() && label.color.a == 1f;
+        bool Greyed() => !button.IsInteractable() && label.color.a < 0.5f && button.scenoid.activeInHierarchy;
+
+        // The init state's entry waits for the SDK: the whole time, the button is shown but cannot act.
+        Assert.True(Greyed());
+        rig.Player.Step(60);
+        Assert.True(Greyed());
+        PassInit(rig);
+        Assert.True(Alive());
+
+        // Left alone, the automatic start (its delay ran meanwhile) asks its question; declining it moves to the
+        // play state, and the button greys again as soon as the move has begun.
+        rig.WaitForBox("资源索引");
+        Assert.True(Alive());
+        rig.Answer(ok: false);
+        rig.Until(() => rig.Current!.stateName == UIs.WelcomeBehaviour.PlayStateName, "no move to GamePlay");
+        rig.Player.Step();
+        Assert.True(Greyed() || !OstrikObject.IsAlive(button), "the button still looks available during the move to play");
     }
 
     [Fact]

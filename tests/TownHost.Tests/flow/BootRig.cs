@@ -53,9 +53,10 @@ internal sealed class BootRig : IDisposable
         AASProjConfig.PlayerVersion = "1.0.0";
         LuaUtil.pathCustomSetting = null;
         Resources.root = null;
-        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay };
-        sdk?.Invoke(settings);
-        VekSdk.Configure(settings, SdkTime);
+        // Play tests start as a guest; the login screen's own tests ask for it.
+        Settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay, Login = VekLoginScript.Guest };
+        sdk?.Invoke(Settings);
+        VekSdk.Configure(Settings, SdkTime);
         Application.logMessageReceivedThreaded += OnLog;
         if (contentServer)
         {
@@ -106,6 +107,8 @@ internal sealed class BootRig : IDisposable
 
     public FakeTimeProvider SdkTime { get; } = new();
 
+    public VekSettings Settings { get; }
+
     public LoopbackContentServer? Server { get; }
 
     public BuiltContent Content { get; }
@@ -152,6 +155,43 @@ internal sealed class BootRig : IDisposable
         AdvanceSdk(SdkDelay);
         Assert.True(Player.StepUntil(() => MorvaneSdkUtils.IsSdkInitFinished, 10), "The SDK did not start.");
     }
+
+    /// <summary>The quick road into play: the SDK starts, the automatic start runs, the update is declined.</summary>
+    public void PlayWithoutUpdate()
+    {
+        FinishSdk();
+        Assert.True(Player.StepUntil(() => Current is { status: StateStatus.Tick }, 10));
+        Player.Step(Welcome.autoStartWaitTime + 0.1f);
+        Player.Step();
+        WaitForBox("资源索引");
+        Answer(ok: false);
+        Until(() => Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "GamePlay was not entered");
+    }
+
+    /// <summary>
+    /// Runs both clocks, frame by frame, until the game has heard the answer to the login it asked for on its first
+    /// tick of play (a guest's, by default; the account module hands it over a moment after the SDK's answer).
+    /// </summary>
+    public void LogIn() => Assert.True(RunUntil(() => LoggedIn, 2), "the game did not hear of the login");
+
+    /// <summary>Both clocks on, frame by frame, for that long or until the game quits.</summary>
+    public void Run(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>Both clocks on, frame by frame, until the condition holds (true) or that long has passed or the game quit (false).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / Frame) && !HasQuit; i++)
+        {
+            if (condition())
+                return true;
+            AdvanceSdk(Frame);
+            Player.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Whether the game's publisher side has its player.</summary>
+    public bool LoggedIn => Lua?.luaEnv?.DoString("return g.GameMain.publisher.user ~= nil")[0] is true;
 
     /// <summary>Steps until the condition holds, letting network and file work of other threads arrive; the clock stands still.</summary>
     public void Until(Func<bool> condition, string what)
@@ -230,7 +270,7 @@ internal sealed class BootRig : IDisposable
     /// <summary>The sample content, built once per test run into a temporary folder (the builder skips an unchanged build).</summary>
     internal sealed record BuiltContent(string Source, string Data, string Network, BuildResult Result);
 
-    private static BuiltContent Build()
+    internal static BuiltContent Build()
     {
         lock (s_buildGate)
         {

@@ -292,6 +292,19 @@ public sealed class ConfirmPanelTests : IDisposable
         Assert.Equal(origin[2], popup.rect.height, 3);
     }
 
+    [Theory]
+    [InlineData("第一行\n第二行\n")]
+    [InlineData("第一行\n第二行\r\n\n")]
+    public void A_message_that_ends_in_line_breaks_is_shown_without_an_empty_last_line(string message)
+    {
+        var id = Show(message: message);
+        _scene.Step(2);
+
+        Assert.Equal(message, UIGeneric.GetConfirmData(id)!.message);
+        Assert.Equal("第一行\n第二行", Panel.m_MessageText!.text);
+        Assert.Equal(2 * Panel.m_OriginHeights[0], Panel.m_MessageText.rectTransform.rect.height, 1);
+    }
+
     [Fact]
     public async Task Awaiting_a_box_yields_the_button_and_minus_one_for_unknown_requests()
     {

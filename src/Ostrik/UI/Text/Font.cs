@@ -6,7 +6,7 @@ using System.IO;
 namespace Ostrik;
 
 /// <summary>
-/// A TrueType or OpenType font (a collection's first face is used). The engine lays text out with the font's own
+/// A TrueType or OpenType font (of a collection, one face). The engine lays text out with the font's own
 /// metrics, so headless and windowed layout agree; the backend draws the glyphs. A size in pixels is the
 /// distance from the font's ascender to its descender.
 /// </summary>
@@ -20,13 +20,18 @@ public sealed class Font : OstrikObject
     private readonly ushort[] _advances = Array.Empty<ushort>();
     private readonly HashSet<int> _requested = new();
 
-    /// <summary>System font files tried in order for the default font; all cover Latin and Chinese.</summary>
-    public static readonly string[] SystemFontCandidates =
+    /// <summary>
+    /// System font files tried in order for the default font, each with the face of a collection to take; all
+    /// cover Latin and Chinese. The first is the one scripts/install-deps.sh installs (fonts-noto-cjk), so every
+    /// machine that ran it draws with the same font; the others only serve a machine without it. Face 2 of the
+    /// Noto collection is its Simplified Chinese face (face 0 draws shared characters the Japanese way).
+    /// </summary>
+    public static readonly (string path, int face)[] SystemFontCandidates =
     {
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2),
+        ("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", 0),
+        ("/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", 0),
+        ("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", 0),
     };
 
     static Font()
@@ -70,26 +75,36 @@ public sealed class Font : OstrikObject
 
     public IReadOnlyCollection<int> requestedCharacters => _requested;
 
-    /// <summary>The default font: the first system font found, else a metrics-only stand-in (reported once).</summary>
+    /// <summary>
+    /// The default font: the first system font found (its file and face logged once), else a metrics-only
+    /// stand-in (reported once).
+    /// </summary>
     public static Font defaultFont
     {
         get
         {
             if (s_default is not null && IsAlive(s_default))
                 return s_default;
-            foreach (var path in SystemFontCandidates)
+            foreach (var (path, face) in SystemFontCandidates)
             {
-                if (File.Exists(path) && Load(path) is { } f)
+                if (File.Exists(path) && Load(path, face) is { } f)
+                {
+                    Debug.Log($"Font: {path} (face {face})");
                     return s_default = f;
+                }
             }
-            ReportOnce("font", $"No font with Chinese and Latin glyphs was found (looked for {string.Join(", ", SystemFontCandidates)}). Text is drawn with a stand-in font; install fonts-wqy-microhei.");
+            var looked = string.Join(", ", Array.ConvertAll(SystemFontCandidates, c => c.path));
+            ReportOnce("font", $"No font with Chinese and Latin glyphs was found (looked for {looked}). Text is drawn with a stand-in font; install fonts-noto-cjk.");
             return s_default = new Font("Fallback", null);
         }
         set => s_default = value;
     }
 
-    /// <summary>Loads a font file; null (reported once with its path) when it is missing or unreadable.</summary>
-    public static Font? Load(string path)
+    /// <summary>
+    /// Loads a font file (of a collection, the given face); null (reported once with its path) when it is missing
+    /// or unreadable.
+    /// </summary>
+    public static Font? Load(string path, int face = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -102,7 +117,7 @@ public sealed class Font : OstrikObject
             ReportOnce(path, $"Font '{path}' could not be read: {e.Message}");
             return null;
         }
-        var font = FromBytes(Path.GetFileNameWithoutExtension(path), bytes);
+        var font = FromBytes(Path.GetFileNameWithoutExtension(path), bytes, face);
         if (font is null)
         {
             ReportOnce(path, $"Font '{path}' is not a TrueType or OpenType font.");
@@ -112,11 +127,11 @@ public sealed class Font : OstrikObject
         return font;
     }
 
-    /// <summary>A font from file bytes (TTF, OTF or a collection, whose first face is taken); null when unreadable.</summary>
-    public static Font? FromBytes(string name, byte[] bytes)
+    /// <summary>A font from file bytes (TTF, OTF or a collection, whose given face is taken); null when unreadable.</summary>
+    public static Font? FromBytes(string name, byte[] bytes, int face = 0)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var sfnt = ExtractFirstFace(bytes);
+        var sfnt = ExtractFace(bytes, face);
         if (sfnt is null)
             return null;
         var f = new Font(name, sfnt);
@@ -164,17 +179,17 @@ public sealed class Font : OstrikObject
     internal static bool IsWide(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
-    private static byte[]? ExtractFirstFace(byte[] bytes)
+    private static byte[]? ExtractFace(byte[] bytes, int face)
     {
-        if (bytes.Length < 12)
+        if (bytes.Length < 12 || face < 0)
             return null;
         var tag = BinaryPrimitives.ReadUInt32BigEndian(bytes);
         if (tag != 0x74746366) // 'ttcf'
-            return bytes;
+            return face == 0 ? bytes : null;
         var numFonts = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8));
-        if (numFonts == 0 || bytes.Length < 16)
+        if (face >= numFonts || bytes.Length < 16 + face * 4)
             return null;
-        var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12));
+        var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12 + face * 4));
         if (offset < 0 || offset + 12 > bytes.Length)
             return null;
         // Table offsets in a collection count from the file start; rebuild a stand-alone face with its own directory.

@@ -10,8 +10,9 @@ namespace Tolva.Modules.CMsgPack;
 /// <summary>
 /// The "cmsgpack" module with lua-cmsgpack's script API, on the MessagePack package's reader and writer.
 /// <list type="bullet">
-/// <item><c>pack(...)</c>: the concatenated encodings of all arguments (at least one). Integers use the smallest
-/// integer format; floats are float32 when that keeps the value exactly, else float64; strings are raw (str)
+/// <item><c>pack(...)</c>: the concatenated encodings of all arguments (at least one). Integers, and floats with an
+/// integral value in the 64-bit range, use the smallest integer format; other floats are float32 when that keeps
+/// the value exactly, else float64; strings are raw (str)
 /// values; a table is an array when its keys are exactly 1..N (an empty table is an empty array), otherwise a
 /// map; tables nested deeper than 16 levels, functions, threads and userdata encode as nil.</item>
 /// <item><c>unpack(s)</c>: every value in <c>s</c>; raises "Missing bytes in input." for truncated data and "Bad data
@@ -20,17 +21,42 @@ namespace Tolva.Modules.CMsgPack;
 /// -1 once the end is reached, then the values (at most n; n 0 means all). Offsets count from 0.</item>
 /// </list>
 /// Nil map keys are skipped when decoding; unsigned integers beyond the signed 64-bit range decode as floats.
+/// "cmsgpack.safe" has the same functions and returns nil and the message where these raise. The whole API of the
+/// C module is offered.
 /// </summary>
 internal static unsafe class CMsgPackModule
 {
     private const int MaxNesting = 16;
     private const int MaxDecodeDepth = 512;
 
-    internal static int Build(nint L)
+    /// <summary>Buffers kept per environment, so packing and unpacking allocate nothing once they have grown.</summary>
+    private sealed class Buffers
     {
-        ModuleFunctions.NewLibrary(L, "cmsgpack", ("pack", Pack), ("unpack", Unpack), ("unpack_one", UnpackOne), ("unpack_limit", UnpackLimit));
+        public readonly ArrayBufferWriter<byte> Output = new(256);
+        private byte[] _input = new byte[256];
+
+        // The reader wants memory; a Lua string is not, so it is copied here.
+        public ReadOnlyMemory<byte> Input(ReadOnlySpan<byte> data)
+        {
+            if (data.Length > _input.Length)
+                _input = new byte[Math.Max(data.Length, _input.Length * 2)];
+            data.CopyTo(_input);
+            return _input.AsMemory(0, data.Length);
+        }
+    }
+
+    internal static int Build(nint L) => BuildLibrary(L, "cmsgpack", safe: false);
+
+    /// <summary>"cmsgpack.safe": the same functions, returning nil and the message where "cmsgpack" raises.</summary>
+    internal static int BuildSafe(nint L) => BuildLibrary(L, "cmsgpack.safe", safe: true);
+
+    private static int BuildLibrary(nint L, string name, bool safe)
+    {
+        ModuleFunction Wrap(ModuleFunction fn) => safe ? ModuleFunctions.ReturningErrors(fn) : fn;
+        ModuleFunctions.NewLibrary(L, name,
+            ("pack", Wrap(Pack)), ("unpack", Wrap(Unpack)), ("unpack_one", Wrap(UnpackOne)), ("unpack_limit", Wrap(UnpackLimit)));
         LuaStack.PushString(L, "_NAME");
-        LuaStack.PushString(L, "cmsgpack");
+        LuaStack.PushString(L, name);
         lua_rawset(L, -3);
         LuaStack.PushString(L, "_VERSION");
         LuaStack.PushString(L, "lua-cmsgpack 0.4.0");
@@ -43,7 +69,8 @@ internal static unsafe class CMsgPackModule
         var n = lua_gettop(L);
         if (n == 0)
             throw new LuaException("MessagePack pack needs input.");
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = LuaEnv.FromState(L).ModuleState<Buffers>().Output;
+        buffer.ResetWrittenCount();
         var writer = new MessagePackWriter(buffer);
         for (var i = 1; i <= n; i++)
             Encode(L, i, ref writer, 0);
@@ -63,16 +90,16 @@ internal static unsafe class CMsgPackModule
                 if (lua_isinteger(L, idx) != 0)
                 {
                     w.Write(lua_tointegerx(L, idx, null));
+                    return;
                 }
+                var d = lua_tonumberx(L, idx, null);
+                // A float with an integral value in the 64-bit range packs as that integer, as in the C module.
+                if (d == Math.Floor(d) && d >= -9223372036854775808.0 && d < 9223372036854775808.0)
+                    w.Write((long)d);
+                else if ((float)d == d)
+                    w.Write((float)d);
                 else
-                {
-                    var d = lua_tonumberx(L, idx, null);
-                    var f = (float)d;
-                    if (f == d)
-                        w.Write(f);
-                    else
-                        w.Write(d);
-                }
+                    w.Write(d);
                 return;
             case LUA_TSTRING:
                 w.WriteString(LuaStack.ReadBytes(L, idx));
@@ -149,8 +176,7 @@ internal static unsafe class CMsgPackModule
 
     private static int Unpack(nint L)
     {
-        var data = ModuleFunctions.CheckBytes(L, 1).ToArray();
-        var reader = new MessagePackReader(data);
+        var reader = new MessagePackReader(LuaEnv.FromState(L).ModuleState<Buffers>().Input(ModuleFunctions.CheckBytes(L, 1)));
         var n = 0;
         while (!reader.End)
         {
@@ -171,11 +197,11 @@ internal static unsafe class CMsgPackModule
 
     private static int UnpackSome(nint L, long limit, int offsetArg)
     {
-        var data = ModuleFunctions.CheckBytes(L, 1).ToArray();
+        var data = LuaEnv.FromState(L).ModuleState<Buffers>().Input(ModuleFunctions.CheckBytes(L, 1));
         var offset = ModuleFunctions.OptInteger(L, offsetArg, 0);
         if (offset < 0 || offset > data.Length)
             throw new LuaException($"Start offset {offset} greater than input length {data.Length}.");
-        var reader = new MessagePackReader(data.AsMemory((int)offset));
+        var reader = new MessagePackReader(data[(int)offset..]);
         lua_pushinteger(L, 0);
         var offsetSlot = lua_gettop(L);
         var n = 0;

@@ -1,6 +1,6 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Tolva.Translation;
@@ -9,120 +9,216 @@ using static Tolva.Native.LuaNative;
 namespace Tolva.Modules.Pb;
 
 /// <summary>Messages between Lua tables and the protobuf wire format, driven by descriptors.</summary>
-internal static unsafe class PbCodec
+internal static unsafe partial class PbCodec
 {
     private const int MaxDepth = 100;
 
-    // Encoding
-
-    internal static byte[] Encode(nint L, int idx, MessageDescriptor type, PbState state)
+    /// <summary>Writers reused per nesting level, so encoding allocates nothing once they have grown.</summary>
+    private sealed class Writers
     {
-        using var ms = new MemoryStream();
-        var output = new CodedOutputStream(ms);
-        EncodeMessage(L, lua_absindex(L, idx), type, state, output, 0);
-        output.Flush();
-        return ms.ToArray();
-    }
+        private readonly List<PbWriter> _levels = new();
 
-    private static void EncodeMessage(nint L, int idx, MessageDescriptor type, PbState state, CodedOutputStream output, int depth)
-    {
-        if (depth > MaxDepth)
-            throw new LuaException("message nesting too deep (more than 100 levels, or a table that contains itself)");
-        if (lua_type(L, idx) != LUA_TTABLE)
-            throw new LuaException($"table expected for message '{type.FullName}', got {LuaStack.TypeName(L, idx)}");
-        ModuleFunctions.EnsureStack(L, 8);
-        foreach (var field in type.Fields.InFieldNumberOrder())
+        public bool InUse;
+
+        public PbWriter At(int level)
         {
-            LuaStack.PushString(L, field.Name);
-            lua_rawget(L, idx);
-            try
-            {
-                if (lua_type(L, -1) == LUA_TNIL)
-                    continue;
-                var value = lua_gettop(L);
-                if (field.IsMap)
-                    EncodeMap(L, value, field, state, output, depth);
-                else if (field.IsRepeated)
-                    EncodeRepeated(L, value, field, state, output, depth);
-                else
-                    EncodeSingle(L, value, field, state, output, depth, skipDefault: !field.HasPresence && !state.EncodeDefaults);
-            }
-            finally
-            {
-                lua_pop(L, 1);
-            }
+            while (_levels.Count <= level)
+                _levels.Add(new PbWriter());
+            var w = _levels[level];
+            w.Reset();
+            return w;
         }
     }
 
-    private static void EncodeRepeated(nint L, int idx, FieldDescriptor field, PbState state, CodedOutputStream output, int depth)
+    // Encoding
+
+    /// <summary>The encoding of the table at <paramref name="idx"/>; valid until the next encode in this environment.</summary>
+    internal static ReadOnlySpan<byte> Encode(nint L, int idx, MessageDescriptor type, PbState state)
+    {
+        // An encode hook may encode again while this encode is under way: only the outermost uses the kept writers.
+        var kept = LuaEnv.FromState(L).ModuleState<Writers>();
+        var writers = kept.InUse ? new Writers() : kept;
+        writers.InUse = true;
+        try
+        {
+            var output = writers.At(0);
+            EncodeMessage(L, lua_absindex(L, idx), type, state, output, writers, 0);
+            return output.Written;
+        }
+        finally
+        {
+            writers.InUse = false;
+        }
+    }
+
+    private static void EncodeMessage(nint L, int idx, MessageDescriptor type, PbState state, PbWriter output, Writers writers, int depth)
+    {
+        if (depth > MaxDepth)
+            throw new LuaException("message nesting too deep (more than 100 levels, or a table that contains itself)");
+        ModuleFunctions.EnsureStack(L, 10);
+        var entryTop = lua_gettop(L);
+        if (state.EncodeHooksEnabled && state.EncodeHooks.TryGetValue(type.FullName, out var hook))
+            idx = RunHook(L, idx, hook);
+        if (lua_type(L, idx) != LUA_TTABLE)
+            throw new LuaException($"table expected for message '{type.FullName}', got {LuaStack.TypeName(L, idx)}");
+        // An indexed walk: foreach over the field list would allocate its enumerator on every message.
+        var fields = type.Fields.InFieldNumberOrder();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var field = fields[i];
+            var top = lua_gettop(L);
+            var oneof = field.RealContainingOneof;
+            var selected = oneof is not null && IsSelected(L, idx, oneof, field);
+            if (oneof is not null && !selected && HasOneofSelection(L, idx, oneof))
+            {
+                lua_settop(L, top);
+                continue;
+            }
+            LuaStack.PushString(L, field.Name);
+            if (lua_rawget(L, idx) != LUA_TNIL)
+            {
+                var value = lua_gettop(L);
+                if (field.IsMap)
+                    EncodeMap(L, value, field, state, output, writers, depth);
+                else if (field.IsRepeated)
+                    EncodeRepeated(L, value, field, state, output, writers, depth);
+                else
+                    EncodeSingle(L, value, field, state, output, writers, depth, skipDefault: !field.HasPresence && !selected && !state.EncodeDefaults);
+            }
+            lua_settop(L, top);
+        }
+        lua_settop(L, entryTop);
+    }
+
+    // A oneof's own name in the table ("body = 'bar'") picks the member to encode; the others are left out.
+    private static bool IsSelected(nint L, int idx, OneofDescriptor oneof, FieldDescriptor field)
+    {
+        LuaStack.PushString(L, oneof.Name);
+        lua_rawget(L, idx);
+        var picked = lua_type(L, -1) == LUA_TSTRING && LuaStack.ReadString(L, -1) == field.Name;
+        lua_pop(L, 1);
+        return picked;
+    }
+
+    private static bool HasOneofSelection(nint L, int idx, OneofDescriptor oneof)
+    {
+        LuaStack.PushString(L, oneof.Name);
+        var has = lua_rawget(L, idx) == LUA_TSTRING;
+        lua_pop(L, 1);
+        return has;
+    }
+
+    private static void EncodeRepeated(nint L, int idx, FieldDescriptor field, PbState state, PbWriter output, Writers writers, int depth)
     {
         if (lua_type(L, idx) != LUA_TTABLE)
             throw FieldError(field, "table", L, idx);
         var n = (long)lua_rawlen(L, idx);
-        if (n == 0)
-            return;
         if (field.IsPacked && IsPackable(field.FieldType))
         {
-            using var ms = new MemoryStream();
-            var inner = new CodedOutputStream(ms);
+            // Written even when empty: the C module sends an empty packed field for an empty list.
+            var inner = writers.At(depth + 1);
             for (long i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, idx, i);
                 WriteScalar(L, lua_gettop(L), field, state, inner);
                 lua_pop(L, 1);
             }
-            inner.Flush();
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(ms.GetBuffer(), 0, (int)ms.Length));
+            output.Coded.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+            output.LengthDelimited(inner);
             return;
         }
         for (long i = 1; i <= n; i++)
         {
             lua_rawgeti(L, idx, i);
-            EncodeSingle(L, lua_gettop(L), field, state, output, depth, skipDefault: false);
+            EncodeSingle(L, lua_gettop(L), field, state, output, writers, depth, skipDefault: false);
             lua_pop(L, 1);
         }
     }
 
-    private static void EncodeMap(nint L, int idx, FieldDescriptor field, PbState state, CodedOutputStream output, int depth)
+    private static void EncodeMap(nint L, int idx, FieldDescriptor field, PbState state, PbWriter output, Writers writers, int depth)
     {
         if (lua_type(L, idx) != LUA_TTABLE)
             throw FieldError(field, "table", L, idx);
-        var entry = field.MessageType;
-        var keyField = entry.FindFieldByNumber(1);
-        var valueField = entry.FindFieldByNumber(2);
+        var keyField = field.MessageType.FindFieldByNumber(1);
+        if (state.EncodeOrder)
+        {
+            EncodeMapInOrder(L, idx, field, keyField, state, output, writers, depth);
+            return;
+        }
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
-            using var ms = new MemoryStream();
-            var inner = new CodedOutputStream(ms);
-            lua_pushvalue(L, -2);
-            EncodeSingle(L, lua_gettop(L), keyField, state, inner, depth, skipDefault: false);
+            EncodeMapEntry(L, lua_gettop(L) - 1, field, keyField, state, output, writers, depth);
             lua_pop(L, 1);
-            EncodeSingle(L, lua_gettop(L), valueField, state, inner, depth, skipDefault: false);
-            lua_pop(L, 1);
-            inner.Flush();
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(ms.GetBuffer(), 0, (int)ms.Length));
         }
     }
 
-    private static void EncodeSingle(nint L, int idx, FieldDescriptor field, PbState state, CodedOutputStream output, int depth, bool skipDefault)
+    // "encode_order": the same table always gives the same bytes (entries by key).
+    private static void EncodeMapInOrder(nint L, int idx, FieldDescriptor field, FieldDescriptor keyField, PbState state, PbWriter output, Writers writers, int depth)
+    {
+        var keys = new List<(string? Text, long Number, bool Flag)>();
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            lua_pop(L, 1);
+            keys.Add(lua_type(L, -1) switch
+            {
+                LUA_TSTRING => (LuaStack.ReadString(L, -1), 0, false),
+                LUA_TBOOLEAN => (null, 0, lua_toboolean(L, -1) != 0),
+                _ => (null, TryInt64(L, -1, out var v) ? v : 0, false),
+            });
+        }
+        keys.Sort((a, b) => a.Text is not null && b.Text is not null ? string.CompareOrdinal(a.Text, b.Text)
+            : a.Flag != b.Flag ? a.Flag.CompareTo(b.Flag) : a.Number.CompareTo(b.Number));
+        foreach (var (text, number, flag) in keys)
+        {
+            if (text is not null)
+                LuaStack.PushString(L, text);
+            else if (keyField.FieldType == FieldType.Bool)
+                lua_pushboolean(L, flag ? 1 : 0);
+            else
+                lua_pushinteger(L, number);
+            lua_pushvalue(L, -1);
+            lua_rawget(L, idx);
+            EncodeMapEntry(L, lua_gettop(L) - 1, field, keyField, state, output, writers, depth);
+            lua_pop(L, 2);
+        }
+    }
+
+    // The key at keyIdx, its value just above it.
+    private static void EncodeMapEntry(nint L, int keyIdx, FieldDescriptor field, FieldDescriptor keyField, PbState state, PbWriter output, Writers writers, int depth)
+    {
+        if (keyField.FieldType == FieldType.String && lua_type(L, keyIdx) != LUA_TSTRING)
+            throw new LuaException($"string expected for key of field '{field.Name}', got {LuaStack.TypeName(L, keyIdx)}");
+        var inner = writers.At(depth + 1);
+        // Encode a copy of the key: reading a number key as a string would break the traversal.
+        lua_pushvalue(L, keyIdx);
+        EncodeSingle(L, lua_gettop(L), keyField, state, inner, writers, depth + 1, skipDefault: false);
+        lua_pop(L, 1);
+        EncodeSingle(L, keyIdx + 1, field.MessageType.FindFieldByNumber(2), state, inner, writers, depth + 1, skipDefault: false);
+        output.Coded.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+        output.LengthDelimited(inner);
+    }
+
+    private static void EncodeSingle(nint L, int idx, FieldDescriptor field, PbState state, PbWriter output, Writers writers, int depth, bool skipDefault)
     {
         if (field.FieldType is FieldType.Message or FieldType.Group)
         {
-            using var ms = new MemoryStream();
-            var inner = new CodedOutputStream(ms);
-            EncodeMessage(L, idx, field.MessageType, state, inner, depth + 1);
-            inner.Flush();
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(ms.GetBuffer(), 0, (int)ms.Length));
+            var inner = writers.At(depth + 1);
+            EncodeMessage(L, idx, field.MessageType, state, inner, writers, depth + 1);
+            output.Coded.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+            output.LengthDelimited(inner);
             return;
         }
-        if (skipDefault && IsDefault(L, idx, field))
-            return;
-        output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-        WriteScalar(L, idx, field, state, output);
+        var top = lua_gettop(L);
+        if (field.FieldType == FieldType.Enum && state.EncodeHooksEnabled && state.EncodeHooks.TryGetValue(field.EnumType.FullName, out var hook))
+            idx = RunHook(L, idx, hook);
+        if (!skipDefault || !IsDefault(L, idx, field))
+        {
+            output.Coded.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
+            WriteScalar(L, idx, field, state, output);
+        }
+        lua_settop(L, top);
     }
 
     private static bool IsDefault(nint L, int idx, FieldDescriptor field)
@@ -135,7 +231,7 @@ internal static unsafe class PbCodec
                 return lua_toboolean(L, idx) == 0;
             case LUA_TSTRING:
                 if (field.FieldType == FieldType.Enum)
-                    return field.EnumType.FindValueByName(LuaStack.ReadString(L, idx))?.Number == 0;
+                    return EnumNumberOrNull(L, idx, field) == 0;
                 if (field.FieldType is FieldType.String or FieldType.Bytes)
                     return lua_rawlen(L, idx) == 0;
                 return TryInt64(L, idx, out var v) && v == 0;
@@ -155,8 +251,9 @@ internal static unsafe class PbCodec
         _ => WireFormat.WireType.Varint,
     };
 
-    private static void WriteScalar(nint L, int idx, FieldDescriptor field, PbState state, CodedOutputStream o)
+    private static void WriteScalar(nint L, int idx, FieldDescriptor field, PbState state, PbWriter w)
     {
+        var o = w.Coded;
         switch (field.FieldType)
         {
             case FieldType.Double:
@@ -174,7 +271,9 @@ internal static unsafe class PbCodec
             case FieldType.Bytes:
                 if (lua_type(L, idx) is not (LUA_TSTRING or LUA_TNUMBER))
                     throw FieldError(field, "string", L, idx);
-                o.WriteBytes(ByteString.CopyFrom(LuaStack.ReadBytes(L, idx)));
+                var bytes = LuaStack.ReadBytes(L, idx);
+                o.WriteLength(bytes.Length);
+                w.Raw(bytes);
                 return;
             case FieldType.Enum:
                 o.WriteEnum(EnumNumber(L, idx, field));
@@ -253,333 +352,37 @@ internal static unsafe class PbCodec
         return ok;
     }
 
+    // A name of the enum, or a number ("#1" and "1" as text too).
+    private static int? EnumNumberOrNull(nint L, int idx, FieldDescriptor field)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING && field.EnumType.FindValueByName(LuaStack.ReadString(L, idx)) is { } v)
+            return v.Number;
+        return TryInt64(L, idx, out var n) ? (int)n : null;
+    }
+
     private static int EnumNumber(nint L, int idx, FieldDescriptor field)
     {
+        if (EnumNumberOrNull(L, idx, field) is { } n)
+            return n;
         if (lua_type(L, idx) == LUA_TSTRING)
-        {
-            var name = LuaStack.ReadString(L, idx);
-            var v = field.EnumType.FindValueByName(name) ?? throw new LuaException($"unknown enum value '{name}' for field '{field.Name}' of type '{field.EnumType.FullName}'");
-            return v.Number;
-        }
-        return (int)Integer(L, idx, field);
+            throw new LuaException($"unknown enum value '{LuaStack.ReadString(L, idx)}' for field '{field.Name}' of type '{field.EnumType.FullName}'");
+        throw FieldError(field, "integer", L, idx);
     }
 
     private static LuaException FieldError(FieldDescriptor field, string expected, nint L, int idx) =>
         new($"{expected} expected for field '{field.Name}', got {LuaStack.TypeName(L, idx)}");
 
-    // Decoding
-
-    /// <summary>Pushes the decoded table (into the table at <paramref name="into"/> when given).</summary>
-    internal static void Decode(nint L, ReadOnlySpan<byte> data, MessageDescriptor type, PbState state, int into)
+    /// <summary>Calls a hook with the value at <paramref name="idx"/>; returns the index of what to use (its result unless nil).</summary>
+    private static int RunHook(nint L, int idx, LuaFunction hook)
     {
-        if (into != 0)
-            lua_pushvalue(L, into);
-        else
-            lua_createtable(L, 0, type.Fields.InFieldNumberOrder().Count);
-        try
-        {
-            DecodeInto(L, new CodedInputStream(data.ToArray()), type, state, 0);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            throw new LuaException($"invalid data for message '{type.FullName}': {e.Message}");
-        }
-    }
-
-    private static void DecodeInto(nint L, CodedInputStream input, MessageDescriptor type, PbState state, int depth)
-    {
-        if (depth > MaxDepth)
-            throw new LuaException("message nesting too deep");
-        ModuleFunctions.EnsureStack(L, 8);
-        var table = lua_gettop(L);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            var field = type.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
-            if (field is null)
-            {
-                input.SkipLastField();
-                continue;
-            }
-            var wire = WireFormat.GetTagWireType(tag);
-            if (field.IsMap)
-            {
-                DecodeMapEntry(L, input, field, state, table, depth);
-                continue;
-            }
-            if (field.IsRepeated)
-            {
-                LuaStack.PushString(L, field.Name);
-                if (lua_rawget(L, table) != LUA_TTABLE)
-                {
-                    lua_pop(L, 1);
-                    lua_createtable(L, 0, 0);
-                    LuaStack.PushString(L, field.Name);
-                    lua_pushvalue(L, -2);
-                    lua_rawset(L, table);
-                }
-                var list = lua_gettop(L);
-                var n = (long)lua_rawlen(L, list);
-                if (wire == WireFormat.WireType.LengthDelimited && IsPackable(field.FieldType))
-                {
-                    var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    while (!packed.IsAtEnd)
-                    {
-                        ReadScalar(L, packed, field, state);
-                        lua_rawseti(L, list, ++n);
-                    }
-                }
-                else
-                {
-                    CheckWire(field, wire);
-                    ReadValue(L, input, field, state, depth);
-                    lua_rawseti(L, list, ++n);
-                }
-                lua_pop(L, 1);
-                continue;
-            }
-            CheckWire(field, wire);
-            LuaStack.PushString(L, field.Name);
-            ReadValue(L, input, field, state, depth);
-            lua_rawset(L, table);
-        }
-        ApplyDefaults(L, table, type, state);
-        if (state.HooksEnabled && state.Hooks.TryGetValue(type.FullName, out var hook))
-            RunHook(L, table, hook);
-    }
-
-    private static void CheckWire(FieldDescriptor field, WireFormat.WireType wire)
-    {
-        var expected = WireTypeOf(field.FieldType);
-        if (wire != expected)
-            throw new LuaException($"type mismatch for field '{field.Name}': wire type {wire}, {expected} expected");
-    }
-
-    private static void DecodeMapEntry(nint L, CodedInputStream input, FieldDescriptor field, PbState state, int table, int depth)
-    {
-        LuaStack.PushString(L, field.Name);
-        if (lua_rawget(L, table) != LUA_TTABLE)
+        hook.PushTo(L);
+        lua_pushvalue(L, idx);
+        LuaEnv.FromState(L).ProtectedCall(L, 1, 1);
+        if (lua_type(L, -1) == LUA_TNIL)
         {
             lua_pop(L, 1);
-            lua_createtable(L, 0, 0);
-            LuaStack.PushString(L, field.Name);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, table);
+            return idx;
         }
-        var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
-        var keyField = field.MessageType.FindFieldByNumber(1);
-        var valueField = field.MessageType.FindFieldByNumber(2);
-        var top = lua_gettop(L);
-        PushDefault(L, keyField, state);
-        PushDefault(L, valueField, state);
-        uint tag;
-        while ((tag = entry.ReadTag()) != 0)
-        {
-            var number = WireFormat.GetTagFieldNumber(tag);
-            if (number is not (1 or 2))
-            {
-                entry.SkipLastField();
-                continue;
-            }
-            var f = number == 1 ? keyField : valueField;
-            CheckWire(f, WireFormat.GetTagWireType(tag));
-            ReadValue(L, entry, f, state, depth);
-            lua_replace(L, top + number);
-        }
-        if (lua_type(L, top + 1) != LUA_TNIL)
-            lua_rawset(L, top);
-        lua_settop(L, top - 1);
+        return lua_gettop(L);
     }
-
-    private static void ReadValue(nint L, CodedInputStream input, FieldDescriptor field, PbState state, int depth)
-    {
-        if (field.FieldType == FieldType.Message)
-        {
-            var bytes = input.ReadBytes();
-            lua_createtable(L, 0, 0);
-            DecodeInto(L, new CodedInputStream(bytes.ToByteArray()), field.MessageType, state, depth + 1);
-            return;
-        }
-        if (field.FieldType == FieldType.Group)
-            throw new LuaException($"groups are not supported (field '{field.Name}')");
-        ReadScalar(L, input, field, state);
-    }
-
-    private static void ReadScalar(nint L, CodedInputStream input, FieldDescriptor field, PbState state)
-    {
-        switch (field.FieldType)
-        {
-            case FieldType.Double:
-                lua_pushnumber(L, input.ReadDouble());
-                return;
-            case FieldType.Float:
-                lua_pushnumber(L, input.ReadFloat());
-                return;
-            case FieldType.Bool:
-                lua_pushboolean(L, input.ReadBool() ? 1 : 0);
-                return;
-            case FieldType.String:
-            case FieldType.Bytes:
-                LuaStack.PushBytes(L, input.ReadBytes().Span);
-                return;
-            case FieldType.Enum:
-                PushEnum(L, field.EnumType, input.ReadEnum(), state);
-                return;
-            case FieldType.Int32:
-                lua_pushinteger(L, input.ReadInt32());
-                return;
-            case FieldType.UInt32:
-                lua_pushinteger(L, input.ReadUInt32());
-                return;
-            case FieldType.SInt32:
-                lua_pushinteger(L, input.ReadSInt32());
-                return;
-            case FieldType.Fixed32:
-                lua_pushinteger(L, input.ReadFixed32());
-                return;
-            case FieldType.SFixed32:
-                lua_pushinteger(L, input.ReadSFixed32());
-                return;
-            case FieldType.Int64:
-                PushInt64(L, input.ReadInt64(), false, state);
-                return;
-            case FieldType.SInt64:
-                PushInt64(L, input.ReadSInt64(), false, state);
-                return;
-            case FieldType.SFixed64:
-                PushInt64(L, input.ReadSFixed64(), false, state);
-                return;
-            case FieldType.UInt64:
-                PushInt64(L, (long)input.ReadUInt64(), true, state);
-                return;
-            case FieldType.Fixed64:
-                PushInt64(L, (long)input.ReadFixed64(), true, state);
-                return;
-            default:
-                throw new LuaException($"unsupported field type {field.FieldType}");
-        }
-    }
-
-    private static void PushInt64(nint L, long v, bool unsigned, PbState state)
-    {
-        switch (state.Int64)
-        {
-            case PbInt64.String:
-                LuaStack.PushString(L, "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture)));
-                return;
-            case PbInt64.HexString:
-                LuaStack.PushString(L, "#0x" + v.ToString("X", CultureInfo.InvariantCulture));
-                return;
-            default:
-                lua_pushinteger(L, v);
-                return;
-        }
-    }
-
-    internal static void PushEnum(nint L, EnumDescriptor type, int number, PbState state)
-    {
-        if (state.EnumAsName && type.FindValueByNumber(number) is { } value)
-            LuaStack.PushString(L, value.Name);
-        else
-            lua_pushinteger(L, number);
-    }
-
-    /// <summary>The default of a field (proto2 [default] or the type's zero), or nil for messages and repeated fields.</summary>
-    internal static void PushDefault(nint L, FieldDescriptor field, PbState state)
-    {
-        if (field.IsRepeated || field.FieldType is FieldType.Message or FieldType.Group)
-        {
-            lua_pushnil(L);
-            return;
-        }
-        var text = state.DefaultText(field);
-        switch (field.FieldType)
-        {
-            case FieldType.Double:
-            case FieldType.Float:
-                lua_pushnumber(L, text is null ? 0.0 : ParseDouble(text));
-                return;
-            case FieldType.Bool:
-                lua_pushboolean(L, text == "true" ? 1 : 0);
-                return;
-            case FieldType.String:
-            case FieldType.Bytes:
-                LuaStack.PushString(L, text ?? string.Empty);
-                return;
-            case FieldType.Enum:
-                var value = text is null ? field.EnumType.Values[0] : field.EnumType.FindValueByName(text) ?? field.EnumType.Values[0];
-                PushEnum(L, field.EnumType, value.Number, state);
-                return;
-            case FieldType.Int64:
-            case FieldType.SInt64:
-            case FieldType.SFixed64:
-            case FieldType.UInt64:
-            case FieldType.Fixed64:
-                var l = text is null ? 0 : long.Parse(text, CultureInfo.InvariantCulture);
-                PushInt64(L, l, field.FieldType is FieldType.UInt64 or FieldType.Fixed64, state);
-                return;
-            default:
-                lua_pushinteger(L, text is null ? 0 : long.Parse(text, CultureInfo.InvariantCulture));
-                return;
-        }
-    }
-
-    private static double ParseDouble(string text) => text switch
-    {
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.Parse(text, CultureInfo.InvariantCulture),
-    };
-
-    private static void ApplyDefaults(nint L, int table, MessageDescriptor type, PbState state)
-    {
-        var mode = state.Defaults;
-        if (mode == PbDefaults.None)
-            return;
-        if (mode == PbDefaults.Auto)
-        {
-            var proto3 = type.Fields.InFieldNumberOrder().Count > 0 && state.IsProto3(type.Fields.InFieldNumberOrder()[0]);
-            mode = proto3 ? PbDefaults.Values : PbDefaults.Metatable;
-        }
-        if (mode == PbDefaults.Metatable)
-        {
-            PbModule.PushDefaultMetatable(L, type, state);
-            lua_setmetatable(L, table);
-            return;
-        }
-        foreach (var field in type.Fields.InFieldNumberOrder())
-        {
-            LuaStack.PushString(L, field.Name);
-            if (lua_rawget(L, table) != LUA_TNIL)
-            {
-                lua_pop(L, 1);
-                continue;
-            }
-            lua_pop(L, 1);
-            PushDefault(L, field, state);
-            if (lua_type(L, -1) == LUA_TNIL)
-            {
-                lua_pop(L, 1);
-                continue;
-            }
-            LuaStack.PushString(L, field.Name);
-            lua_rotate(L, -2, 1);
-            lua_rawset(L, table);
-        }
-    }
-
-    // hook(t): a non-nil result replaces the decoded table.
-    private static void RunHook(nint L, int table, LuaFunction hook)
-    {
-        using var decoded = TableAt(L, table);
-        var result = hook.Func<LuaTable, object?>(decoded);
-        if (result is null)
-            return;
-        LuaStack.PushAny(L, result);
-        lua_replace(L, table);
-        (result as IDisposable)?.Dispose();
-    }
-
-    private static LuaTable TableAt(nint L, int idx) => new(LuaEnv.FromState(L), L, idx);
 }

@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
 using System.Linq;
-using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Tolva.Translation;
@@ -15,49 +13,87 @@ namespace Tolva.Modules.Pb;
 /// are binary FileDescriptorSets (protoc --descriptor_set_out --include_imports).
 /// <list type="bullet">
 /// <item><c>load(data)</c>, <c>loadfile(path)</c>: true and the bytes read, or false, the offset of the file entry
-/// that failed and the reason (never raises). A file loaded again replaces the earlier one.</item>
-/// <item><c>encode(type, t)</c> (fields in number order, proto3 zero values left out unless
-/// "encode_default_values"), <c>decode(type, data [, t])</c>; an unknown type or bad data raises.</item>
-/// <item><c>pack(fmt, ...)</c>, <c>unpack(data, fmt, ...)</c> with the formats v d q s c b f F i j u x y I J U X Y
-/// and @ (position), * (absolute position), + (relative move); 'c' and '*'/'+' take their number from the
-/// extra arguments.</item>
-/// <item><c>types()</c>, <c>type(name)</c> (full name with the leading dot, base name, "message"/"enum"/"map"),
-/// <c>fields(type)</c>, <c>field(type, name)</c> (name, number, type, default, label), <c>typefmt</c>, <c>enum</c>,
-/// <c>defaults</c>, <c>hook</c>, <c>option</c>, <c>state</c>, <c>clear</c>, <c>tohex</c> (upper-case pairs separated by
-/// spaces), <c>fromhex</c> (non-hex characters ignored).</item>
+/// that failed and the reason (never raises). A file loaded again replaces the earlier one; files without a
+/// name are all kept. A file may use types that are loaded later: its own types appear once they are there.</item>
+/// <item><c>encode(type, t)</c> (fields in number order; proto3 zero values left out unless "encode_default_values";
+/// a oneof's name in the table, <c>body = "bar"</c>, picks the member encoded; an empty packed list is sent as an
+/// empty field), <c>decode(type, data [, t])</c> (a oneof's name is set to the member decoded); an unknown type or
+/// bad data raises, with the offset.</item>
+/// <item><c>pack(fmt, ...)</c>, <c>unpack(data, fmt, ...)</c> with the formats v d q s c b f F i j u x y I J U X Y,
+/// "(" ")" for packing and @ * + for unpacking; with a message type instead of a format they pack the fields'
+/// values given in field number order, and unpack them in that order.</item>
+/// <item><c>types()</c> and <c>fields(type)</c> (stateless iterators), <c>type(name)</c>, <c>field(type, name)</c> (name,
+/// number, type, default, label), <c>typefmt</c>, <c>enum</c> (aliases name the value by the name declared last),
+/// <c>defaults</c>, <c>hook</c> and <c>encode_hook</c> (message and enum types), <c>option</c>, <c>state</c> (state objects
+/// with <c>setdefault()</c>, which makes a copy of the state's types and options where new environments start),
+/// <c>clear([type [, field]])</c>, <c>tohex</c> (upper-case pairs separated by spaces), <c>fromhex</c> (non-hex characters
+/// ignored).</item>
+/// <item>Options: enum_as_name/enum_as_value, int64_as_number/int64_as_string/int64_as_hexstring (only values beyond
+/// 32 bits become "#123" or "#0x7B" text), auto_default_values (the start: zero values and empty lists for proto3,
+/// the defaults through a metatable for proto2), use_default_values, use_default_metatable, no_default_values,
+/// decode_default_array and decode_default_message (with their no_ forms), enable_hooks/disable_hooks,
+/// enable_enchooks/disable_enchooks, encode_default_values/no_encode_default_values, encode_order/no_encode_order.</item>
 /// </list>
-/// 64-bit integers as text are written "#123" ("#0x7B" for "int64_as_hexstring"), and such text encodes back.
+/// 64-bit integers as text are written "#123" ("#0x7B"), and such text encodes back. The submodules "pb.buffer",
+/// "pb.slice" and "pb.conv" are registered beside this one. Not offered: "pb.unsafe" (raw pointers into
+/// the interpreter's memory, which the bridge never hands to scripts), "pb.io", and groups (proto2 groups
+/// raise when met).
 /// </summary>
 internal static unsafe class PbModule
 {
+    private const string StateKind = "pb.State";
+
+    // The state new environments start from, once a script has called setdefault on one.
+    private static readonly object s_defaultGate = new();
+    private static PbState? s_default;
+
     private sealed class EnvState
     {
-        public PbState Current = new();
-        public LuaFunction? IteratorFactory;
+        public PbState Current = NewState();
+    }
+
+    private static PbState NewState()
+    {
+        lock (s_defaultGate)
+            return s_default?.CopySchema() ?? new PbState();
     }
 
     private static PbState StateOf(nint L) => LuaEnv.FromState(L).ModuleState<EnvState>().Current;
 
     internal static int Build(nint L)
     {
+        ModuleObjects.Of(L).DefineKind(L, StateKind, [("setdefault", SetDefault)], ("__tostring", StateToString));
         ModuleFunctions.NewLibrary(L, "pb",
             ("clear", Clear), ("load", Load), ("loadfile", LoadFile), ("encode", Encode), ("decode", Decode),
             ("pack", Pack), ("unpack", Unpack), ("types", Types), ("type", TypeInfo), ("fields", Fields), ("field", FieldInfo),
-            ("typefmt", TypeFmt), ("enum", Enum), ("defaults", Defaults), ("hook", Hook), ("option", Option),
-            ("state", State), ("tohex", ToHex), ("fromhex", FromHex));
+            ("typefmt", TypeFmt), ("enum", Enum), ("defaults", Defaults), ("hook", Hook), ("encode_hook", EncodeHook),
+            ("option", Option), ("state", State), ("tohex", ToHex), ("fromhex", FromHex));
         return 1;
     }
 
     private static MessageDescriptor CheckMessage(nint L, int idx, PbState state)
     {
-        var name = ModuleFunctions.CheckString(L, idx);
-        return state.FindMessage(name) ?? throw new LuaException($"type '{name}' does not exists");
+        var name = ModuleFunctions.CheckBytes(L, idx);
+        return state.FindMessage(name) ?? throw new LuaException($"type '{ModuleFunctions.Encoding.GetString(name)}' does not exists");
     }
 
+    // clear(): every type; clear(type): that type; clear(type, field): one field of it.
     private static int Clear(nint L)
     {
         var state = StateOf(L);
-        state.Clear(lua_type(L, 1) is LUA_TNONE or LUA_TNIL ? null : ModuleFunctions.CheckString(L, 1));
+        if (lua_type(L, 1) is LUA_TNONE or LUA_TNIL)
+        {
+            state.Clear(null);
+            return 0;
+        }
+        if (lua_type(L, 2) is LUA_TNONE or LUA_TNIL)
+        {
+            state.Clear(ModuleFunctions.CheckString(L, 1));
+            return 0;
+        }
+        var type = CheckMessage(L, 1, state);
+        if (state.RemoveField(type, ModuleFunctions.CheckString(L, 2)))
+            state.ForgetType(type.FullName);
         return 0;
     }
 
@@ -112,8 +148,7 @@ internal static unsafe class PbModule
         var type = CheckMessage(L, 1, state);
         if (lua_type(L, 2) != LUA_TTABLE)
             throw new LuaArgumentException($"bad argument #2 (table expected, got {LuaStack.TypeName(L, 2)})");
-        var bytes = PbCodec.Encode(L, 2, type, state);
-        LuaStack.PushBytes(L, bytes);
+        LuaStack.PushBytes(L, PbCodec.Encode(L, 2, type, state));
         return 1;
     }
 
@@ -127,6 +162,53 @@ internal static unsafe class PbModule
         return 1;
     }
 
+    // pack(type, ...): the values of the fields in number order; pack(fmt, ...): wire primitives.
+    private static int Pack(nint L)
+    {
+        var state = StateOf(L);
+        if (lua_type(L, 1) == LUA_TSTRING && state.FindMessage(LuaStack.ReadString(L, 1)) is { } type)
+        {
+            var fields = type.Fields.InFieldNumberOrder();
+            var top = lua_gettop(L);
+            lua_createtable(L, 0, fields.Count);
+            for (var i = 0; i < fields.Count && i + 2 <= top; i++)
+            {
+                LuaStack.PushString(L, fields[i].Name);
+                lua_pushvalue(L, i + 2);
+                lua_rawset(L, -3);
+            }
+            LuaStack.PushBytes(L, PbCodec.Encode(L, -1, type, state));
+            return 1;
+        }
+        return PbPack.PackToString(L, 1);
+    }
+
+    // unpack(data, type): the decoded fields' values in number order; unpack(data, fmt, ...): wire primitives.
+    private static int Unpack(nint L)
+    {
+        var state = StateOf(L);
+        if (lua_type(L, 2) == LUA_TSTRING && state.FindMessage(LuaStack.ReadString(L, 2)) is { } type)
+        {
+            PbCodec.Decode(L, ModuleFunctions.CheckBytes(L, 1), type, state, 0);
+            var table = lua_gettop(L);
+            var fields = type.Fields.InFieldNumberOrder();
+            ModuleFunctions.EnsureStack(L, fields.Count + 2);
+            foreach (var field in fields)
+            {
+                LuaStack.PushString(L, field.Name);
+                if (lua_rawget(L, table) == LUA_TNIL && !field.IsRepeated && field.ContainingOneof is null)
+                {
+                    lua_pop(L, 1);
+                    PbCodec.PushDefault(L, field, state);
+                }
+            }
+            return fields.Count;
+        }
+        var data = ModuleFunctions.CheckBytes(L, 1).ToArray();
+        var pos = 0;
+        return PbPack.Unpack(L, data, 0, data.Length, ref pos, 2);
+    }
+
     // Types and fields
 
     private static string KindOf(MessageDescriptor m) => m.IsMapEntryType() ? "map" : "message";
@@ -134,28 +216,46 @@ internal static unsafe class PbModule
     private static bool IsMapEntryType(this MessageDescriptor m) =>
         m.ContainingType is { } parent && parent.Fields.InFieldNumberOrder().Any(f => f.IsMap && f.MessageType == m);
 
+    private static string[] SortedTypeNames(PbState state) =>
+        state.Messages.Select(m => m.FullName).Concat(state.Enums.Select(e => e.FullName)).Order(StringComparer.Ordinal).ToArray();
+
+    // for name, basename, kind in pb.types() do: a stateless iterator (its second argument is the last name).
     private static int Types(nint L)
     {
+        ModuleFunctions.PushFunction(LuaEnv.FromState(L), L, "pb.types.next", TypesNext);
+        lua_pushnil(L);
+        lua_pushnil(L);
+        return 3;
+    }
+
+    private static int TypesNext(nint L)
+    {
         var state = StateOf(L);
-        var rows = new List<(string, string, string)>();
-        foreach (var m in state.Messages.OrderBy(m => m.FullName, StringComparer.Ordinal))
-            rows.Add(("." + m.FullName, m.Name, KindOf(m)));
-        foreach (var e in state.Enums.OrderBy(e => e.FullName, StringComparer.Ordinal))
-            rows.Add(("." + e.FullName, e.Name, "enum"));
-        return PushIterator(L, rows.Count, i =>
+        var names = SortedTypeNames(state);
+        var i = 0;
+        if (lua_type(L, 2) == LUA_TSTRING)
         {
-            var (a, b, c) = rows[i];
-            LuaStack.PushString(L, a);
-            LuaStack.PushString(L, b);
-            LuaStack.PushString(L, c);
-            return 3;
-        });
+            var last = PbState.Normalize(LuaStack.ReadString(L, 2));
+            i = Array.BinarySearch(names, last, StringComparer.Ordinal);
+            i = i >= 0 ? i + 1 : ~i;
+        }
+        if (i >= names.Length)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return PushType(L, state, names[i]);
     }
 
     private static int TypeInfo(nint L)
     {
         var state = StateOf(L);
-        var name = ModuleFunctions.CheckString(L, 1);
+        var n = PushType(L, state, ModuleFunctions.CheckString(L, 1));
+        return n;
+    }
+
+    private static int PushType(nint L, PbState state, string name)
+    {
         if (state.FindMessage(name) is { } m)
         {
             LuaStack.PushString(L, "." + m.FullName);
@@ -174,26 +274,54 @@ internal static unsafe class PbModule
         return 1;
     }
 
+    // for name, number, type in pb.fields(type) do: stateless too (the type, then the last field's name).
     private static int Fields(nint L)
     {
         var state = StateOf(L);
         var name = ModuleFunctions.CheckString(L, 1);
+        if (state.FindMessage(name) is null && state.FindEnum(name) is null)
+            throw new LuaException($"type '{name}' does not exists");
+        ModuleFunctions.PushFunction(LuaEnv.FromState(L), L, "pb.fields.next", FieldsNext);
+        lua_pushvalue(L, 1);
+        lua_pushnil(L);
+        return 3;
+    }
+
+    private static int FieldsNext(nint L)
+    {
+        var state = StateOf(L);
+        var name = ModuleFunctions.CheckString(L, 1);
+        var last = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ReadString(L, 2) : null;
         if (state.FindMessage(name) is { } m)
         {
             var fields = m.Fields.InFieldNumberOrder();
-            return PushIterator(L, fields.Count, i => PushField(L, fields[i], state));
+            var i = last is null ? 0 : IndexAfter(fields, f => f.Name == last);
+            if (i < fields.Count)
+                return PushField(L, fields[i], state);
         }
-        if (state.FindEnum(name) is { } e)
+        else if (state.FindEnum(name) is { } e)
         {
             var values = e.Values;
-            return PushIterator(L, values.Count, i =>
+            var i = last is null ? 0 : IndexAfter(values, v => v.Name == last);
+            if (i < values.Count)
             {
                 LuaStack.PushString(L, values[i].Name);
                 lua_pushinteger(L, values[i].Number);
                 return 2;
-            });
+            }
         }
-        throw new LuaException($"type '{name}' does not exists");
+        lua_pushnil(L);
+        return 1;
+    }
+
+    private static int IndexAfter<T>(IList<T> items, Func<T, bool> match)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (match(items[i]))
+                return i + 1;
+        }
+        return items.Count;
     }
 
     private static int FieldInfo(nint L)
@@ -231,39 +359,44 @@ internal static unsafe class PbModule
     {
         LuaStack.PushString(L, f.Name);
         lua_pushinteger(L, f.FieldNumber);
-        LuaStack.PushString(L, TypeName(f));
+        LuaStack.PushString(L, FieldTypeName(f));
         PbCodec.PushDefault(L, f, state);
         LuaStack.PushString(L, f.IsRepeated ? "repeated" : f.IsRequired ? "required" : "optional");
         return 5;
     }
 
-    private static string TypeName(FieldDescriptor f) => f.FieldType switch
+    private static string FieldTypeName(FieldDescriptor f) => f.FieldType switch
     {
         FieldType.Message or FieldType.Group => "." + f.MessageType.FullName,
         FieldType.Enum => "." + f.EnumType.FullName,
         _ => f.FieldType.ToString().ToLowerInvariant(),
     };
 
-    private static readonly Dictionary<string, string> s_typeFormats = new(StringComparer.Ordinal)
-    {
-        ["double"] = "F", ["float"] = "f", ["int64"] = "I", ["uint64"] = "U", ["int32"] = "i", ["fixed64"] = "X",
-        ["fixed32"] = "x", ["bool"] = "b", ["string"] = "s", ["group"] = "s", ["message"] = "s", ["bytes"] = "s",
-        ["uint32"] = "u", ["enum"] = "v", ["sfixed32"] = "y", ["sfixed64"] = "Y", ["sint32"] = "j", ["sint64"] = "J",
-    };
+    // The format letter of each field type, and back: string "t", bytes "s", message "S", group "g".
+    private static readonly (string Type, string Format)[] s_typeFormats =
+    [
+        ("double", "F"), ("float", "f"), ("int64", "I"), ("uint64", "U"), ("int32", "i"), ("fixed64", "X"), ("fixed32", "x"),
+        ("bool", "b"), ("string", "t"), ("group", "g"), ("message", "S"), ("bytes", "s"), ("uint32", "u"), ("enum", "v"),
+        ("sfixed32", "y"), ("sfixed64", "Y"), ("sint32", "j"), ("sint64", "J"),
+    ];
 
     private static int TypeFmt(nint L)
     {
         var name = ModuleFunctions.CheckString(L, 1);
-        if (s_typeFormats.TryGetValue(name, out var fmt))
+        foreach (var (type, format) in s_typeFormats)
         {
-            LuaStack.PushString(L, fmt);
-            return 1;
+            if (name == type)
+            {
+                LuaStack.PushString(L, format);
+                return 1;
+            }
+            if (name == format)
+            {
+                LuaStack.PushString(L, type);
+                return 1;
+            }
         }
-        var type = s_typeFormats.FirstOrDefault(p => p.Value == name && p.Key is not ("group" or "message" or "bytes")).Key;
-        if (type is not null)
-            LuaStack.PushString(L, type);
-        else
-            lua_pushnil(L);
+        lua_pushnil(L);
         return 1;
     }
 
@@ -274,11 +407,11 @@ internal static unsafe class PbModule
         var e = state.FindEnum(name) ?? throw new LuaException($"type '{name}' does not exists");
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            var v = e.FindValueByNumber((int)lua_tointegerx(L, 2, null));
+            var v = state.EnumName(e, (int)lua_tointegerx(L, 2, null));
             if (v is null)
                 lua_pushnil(L);
             else
-                LuaStack.PushString(L, v.Name);
+                LuaStack.PushString(L, v);
             return 1;
         }
         var byName = e.FindValueByName(ModuleFunctions.CheckString(L, 2));
@@ -343,76 +476,68 @@ internal static unsafe class PbModule
         state.DefaultMetatables[type.FullName] = new LuaTable(LuaEnv.FromState(L), L, -1);
     }
 
-    private static int Hook(nint L)
+    private static int Hook(nint L) => SetHook(L, StateOf(L).Hooks);
+
+    private static int EncodeHook(nint L) => SetHook(L, StateOf(L).EncodeHooks);
+
+    // hook(type [, f]): returns the old hook; with f (or nil) sets (or removes) it. Message and enum types.
+    private static int SetHook(nint L, Dictionary<string, LuaFunction> hooks)
     {
         var state = StateOf(L);
         var setting = lua_gettop(L) >= 2;
-        var type = CheckMessage(L, 1, state);
-        state.Hooks.TryGetValue(type.FullName, out var old);
+        var name = ModuleFunctions.CheckString(L, 1);
+        var fullName = (state.FindMessage(name)?.FullName ?? state.FindEnum(name)?.FullName) ?? throw new LuaException($"type '{name}' does not exists");
+        hooks.TryGetValue(fullName, out var old);
+        if (setting && lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL))
+            throw new LuaArgumentException($"bad argument #2 (function expected, got {LuaStack.TypeName(L, 2)})");
         if (old is not null)
             old.PushTo(L);
         else
             lua_pushnil(L);
         if (setting)
         {
-            state.Hooks.Remove(type.FullName);
+            hooks.Remove(fullName);
             if (lua_type(L, 2) == LUA_TFUNCTION)
-                state.Hooks[type.FullName] = new LuaFunction(LuaEnv.FromState(L), L, 2);
-            else if (lua_type(L, 2) != LUA_TNIL)
-                throw new LuaArgumentException($"bad argument #2 (function expected, got {LuaStack.TypeName(L, 2)})");
+                hooks[fullName] = new LuaFunction(LuaEnv.FromState(L), L, 2);
             old?.Dispose();
         }
         return 1;
     }
 
+    private static readonly Dictionary<string, Action<PbState>> s_options = new(StringComparer.Ordinal)
+    {
+        ["enum_as_name"] = s => s.EnumAsName = true,
+        ["enum_as_value"] = s => s.EnumAsName = false,
+        ["int64_as_number"] = s => s.Int64 = PbInt64.Number,
+        ["int64_as_string"] = s => s.Int64 = PbInt64.String,
+        ["int64_as_hexstring"] = s => s.Int64 = PbInt64.HexString,
+        ["auto_default_values"] = s => s.Defaults = PbDefaults.Auto,
+        ["no_default_values"] = s => s.Defaults = PbDefaults.None,
+        ["use_default_values"] = s => s.Defaults = PbDefaults.Values,
+        ["use_default_metatable"] = s => s.Defaults = PbDefaults.Metatable,
+        ["decode_default_array"] = s => s.DecodeDefaultArray = true,
+        ["no_decode_default_array"] = s => s.DecodeDefaultArray = false,
+        ["decode_default_message"] = s => s.DecodeDefaultMessage = true,
+        ["no_decode_default_message"] = s => s.DecodeDefaultMessage = false,
+        ["encode_default_values"] = s => s.EncodeDefaults = true,
+        ["no_encode_default_values"] = s => s.EncodeDefaults = false,
+        ["enable_hooks"] = s => s.HooksEnabled = true,
+        ["disable_hooks"] = s => s.HooksEnabled = false,
+        // The spellings this module used to take, kept for scripts written against it.
+        ["enable_hook"] = s => s.HooksEnabled = true,
+        ["disable_hook"] = s => s.HooksEnabled = false,
+        ["enable_enchooks"] = s => s.EncodeHooksEnabled = true,
+        ["disable_enchooks"] = s => s.EncodeHooksEnabled = false,
+        ["encode_order"] = s => s.EncodeOrder = true,
+        ["no_encode_order"] = s => s.EncodeOrder = false,
+    };
+
     private static int Option(nint L)
     {
-        var state = StateOf(L);
         var option = ModuleFunctions.CheckString(L, 1);
-        switch (option)
-        {
-            case "enum_as_name":
-                state.EnumAsName = true;
-                break;
-            case "enum_as_value":
-                state.EnumAsName = false;
-                break;
-            case "int64_as_number":
-                state.Int64 = PbInt64.Number;
-                break;
-            case "int64_as_string":
-                state.Int64 = PbInt64.String;
-                break;
-            case "int64_as_hexstring":
-                state.Int64 = PbInt64.HexString;
-                break;
-            case "no_default_values":
-                state.Defaults = PbDefaults.None;
-                break;
-            case "use_default_values":
-                state.Defaults = PbDefaults.Values;
-                break;
-            case "use_default_metatable":
-                state.Defaults = PbDefaults.Metatable;
-                break;
-            case "auto_default_values":
-                state.Defaults = PbDefaults.Auto;
-                break;
-            case "encode_default_values":
-                state.EncodeDefaults = true;
-                break;
-            case "no_encode_default_values":
-                state.EncodeDefaults = false;
-                break;
-            case "enable_hook":
-                state.HooksEnabled = true;
-                break;
-            case "disable_hook":
-                state.HooksEnabled = false;
-                break;
-            default:
-                throw new LuaException($"invalid option '{option}'");
-        }
+        if (!s_options.TryGetValue(option, out var apply))
+            throw new LuaException($"invalid option '{option}'");
+        apply(StateOf(L));
         return 0;
     }
 
@@ -425,45 +550,27 @@ internal static unsafe class PbModule
         {
             if (lua_type(L, 1) == LUA_TNIL)
                 envState.Current = new PbState();
-            else if (LuaStack.GetObjectOrValue(L, 1) is PbState given)
-                envState.Current = given;
             else
-                throw new LuaArgumentException($"bad argument #1 (pb.State expected, got {LuaStack.TypeName(L, 1)})");
+                envState.Current = ModuleObjects.Of(L).Get<PbState>(L, 1, StateKind)
+                    ?? throw new LuaArgumentException($"bad argument #1 (pb.State expected, got {LuaStack.TypeName(L, 1)})");
         }
-        LuaStack.PushAny(L, old);
+        ModuleObjects.Of(L).Push(L, StateKind, old);
         return 1;
     }
 
-    // Iteration: the rows are materialised now, walked by a small Lua closure.
-    private static int PushIterator(nint L, int count, Func<int, int> pushRow)
+    // s:setdefault(): environments made from now on start with a copy of this state's types and options.
+    private static int SetDefault(nint L)
     {
-        var envState = LuaEnv.FromState(L).ModuleState<EnvState>();
-        envState.IteratorFactory ??= LuaEnv.FromState(L).LoadString(
-            "local rows, n = ... local i = 0 " +
-            "return function() i = i + 1 if i > n then return nil end local r = rows[i] return table.unpack(r, 1, r.n) end",
-            "=[pb]");
-        lua_createtable(L, count, 0);
-        var rows = lua_gettop(L);
-        for (var i = 0; i < count; i++)
-        {
-            lua_createtable(L, 6, 1);
-            var row = lua_gettop(L);
-            var n = pushRow(i);
-            for (var k = n; k >= 1; k--)
-                lua_rawseti(L, row, k);
-            LuaStack.PushString(L, "n");
-            lua_pushinteger(L, n);
-            lua_rawset(L, row);
-            lua_rawseti(L, rows, i + 1);
-        }
-        var rowsRef = new LuaTable(LuaEnv.FromState(L), L, rows);
-        lua_pop(L, 1);
-        using (rowsRef)
-        {
-            var iterator = envState.IteratorFactory.Func<LuaTable, int, LuaFunction>(rowsRef, count);
-            iterator.PushTo(L);
-            iterator.Dispose();
-        }
+        var state = ModuleObjects.Of(L).Check<PbState>(L, 1, StateKind);
+        var copy = state.CopySchema();
+        lock (s_defaultGate)
+            s_default = copy;
+        return 0;
+    }
+
+    private static int StateToString(nint L)
+    {
+        LuaStack.PushString(L, ModuleObjects.Of(L).Check<PbState>(L, 1, StateKind).ToString());
         return 1;
     }
 
@@ -471,24 +578,7 @@ internal static unsafe class PbModule
 
     private static int ToHex(nint L)
     {
-        var bytes = ModuleFunctions.CheckBytes(L, 1);
-        var i = (int)ModuleFunctions.OptInteger(L, 2, 1);
-        var j = (int)ModuleFunctions.OptInteger(L, 3, -1);
-        var n = bytes.Length;
-        if (i < 0)
-            i = Math.Max(n + i + 1, 1);
-        if (j < 0)
-            j = n + j + 1;
-        i = Math.Max(i, 1);
-        j = Math.Min(j, n);
-        var sb = new StringBuilder(Math.Max(0, (j - i + 1) * 3));
-        for (var k = i; k <= j; k++)
-        {
-            if (sb.Length > 0)
-                sb.Append(' ');
-            sb.Append(bytes[k - 1].ToString("X2", CultureInfo.InvariantCulture));
-        }
-        LuaStack.PushString(L, sb.ToString());
+        LuaStack.PushString(L, PbBuffers.Hex(PbBuffers.Range(L, ModuleFunctions.CheckBytes(L, 1), 2)));
         return 1;
     }
 
@@ -521,8 +611,4 @@ internal static unsafe class PbModule
         LuaStack.PushBytes(L, result.ToArray());
         return 1;
     }
-
-    private static int Pack(nint L) => PbPack.Pack(L);
-
-    private static int Unpack(nint L) => PbPack.Unpack(L);
 }

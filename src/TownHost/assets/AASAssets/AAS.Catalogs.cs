@@ -87,7 +87,7 @@ public static partial class AAS
         DeleteCatalogRemoteCacheFile();
     }
 
-    /// <summary>Deletes the cached main catalogue (its hash file and its JSON) named by the loader's settings file.</summary>
+    /// <summary>Deletes the cached main catalogue (its hash file, its JSON and its signature) named by the loader's settings file.</summary>
     public static bool DeleteCatalogRemoteCacheFile()
     {
         var path = ResolveInternalId(AssetLoader.RuntimePath + "/settings.json");
@@ -122,6 +122,9 @@ public static partial class AAS
             var catalog = Path.ChangeExtension(hashFile, ".json");
             if (File.Exists(catalog))
                 File.Delete(catalog);
+            var signature = CatalogSignature.PathOf(hashFile);
+            if (File.Exists(signature))
+                File.Delete(signature);
             return true;
         }
         return false;

@@ -81,6 +81,16 @@ public static partial class AAS
             Debug.Log(LogPrefix + msg);
     }
 
+    /// <summary>Like <see cref="LogError"/>, for failures the boot already handles (the packaged content stays in use).</summary>
+    public static void LogWarning(string msg, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 0)
+            Debug.LogWarningFormat(LogPrefix + msg, args);
+        else
+            Debug.LogWarning(LogPrefix + msg);
+    }
+
     public static void LogError(string msg, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -190,6 +200,6 @@ public static partial class AAS
         else if (answered is not null)
             _remoteCDNRoot = answered;
         else
-            LogError("Request All URL:" + string.Join(", ", local.CDNRoots) + " Fail.");
+            LogWarning("Request All URL:" + string.Join(", ", local.CDNRoots) + " Fail.");
     }
 }

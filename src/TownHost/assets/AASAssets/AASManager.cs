@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
 using Ostrik;
@@ -63,11 +64,41 @@ public class AASManager : ScriptBehaviour
         _opCheckForCatalogUpdate = default;
     }
 
-    /// <summary>Settings first (fetched only when checking for updates), then the loader, which must start within <see cref="checkTimeOut"/>.</summary>
+    /// <summary>The phase code of a start that threw: an initialisation error like <c>11</c>, so the boot goes on.</summary>
+    public const int InitFailedPhase = 12;
+
+    /// <summary>
+    /// Settings first (fetched only when checking for updates), then the loader, which must start within
+    /// <see cref="checkTimeOut"/>. An exception on the way is logged and ends the start as an initialisation
+    /// error (<see cref="InitFailedPhase"/>) instead of leaving the phase where it was, which would keep every
+    /// waiter waiting; one in the settings fetch still lets the loader start on the packaged setting (read first).
+    /// </summary>
     public async Task InitAsync(bool bCheckAASUpdate)
     {
         _opInitPhase = 1;
-        await AAS.InitSettingAsync(bCheckAASUpdate ? checkTimeOut : 0f);
+        var settingsRead = await logFailure(AAS.InitSettingAsync(bCheckAASUpdate ? checkTimeOut : 0f));
+        var loaderStarted = await logFailure(startLoader());
+        if (!(settingsRead && loaderStarted) && _opInitPhase < 10)
+            _opInitPhase = InitFailedPhase;
+    }
+
+    /// <summary>Awaits a step of the start; false (with the exception logged) when it threw.</summary>
+    private async Task<bool> logFailure(Task step)
+    {
+        try
+        {
+            await step;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+            return false;
+        }
+    }
+
+    private async Task startLoader()
+    {
         _opInitPhase = 2;
         var init = AssetLoader.InitializeAsync();
         init.Acquire();
@@ -109,16 +140,14 @@ public class AASManager : ScriptBehaviour
         await handle.Task;
         if (handle != _opCheckForCatalogUpdate)
             return;
-        if (handle.OperationException is { } e)
-            Debug.LogException(e, this);
         if (handle.Status == OperationStatus.Succeeded)
         {
             if (handle.Result is { Count: > 0 })
                 onCatalogsNeedUpdate.Invoke();
             return;
         }
-        if (handle.OperationException is { } again)
-            Debug.LogException(again, this);
+        // A network that cannot be reached is an everyday failure the boot handles: one line, not a crash report.
+        AAS.LogWarning("Catalogue check failed: " + (handle.OperationException?.Message ?? handle.Status.ToString()));
         handle.Release();
         _opCheckForCatalogUpdate = default;
     }

@@ -22,6 +22,8 @@ public static class SyncUrlReader
         {
             if (uri.IsFile)
                 return File.Exists(uri.LocalPath) ? File.ReadAllBytes(uri.LocalPath) : null;
+            if (Ostrik.WebRequest.offline)
+                return null;
             using var request = new HttpRequestMessage(HttpMethod.Get, uri.AbsoluteUri);
             using var response = s_client.Send(request);
             if ((int)response.StatusCode != 200)

@@ -12,21 +12,31 @@ namespace Brindor.Loggers;
 /// <summary>
 /// Copies log messages into one file on a background thread. Producers (any thread) only touch two
 /// lock-free queues and an event, never the file; records circulate between the queues, so steady-state
-/// logging allocates nothing. Each record is flushed as soon as it is written.
+/// logging allocates nothing. Each record is flushed as soon as it is written. A file that would grow past
+/// <see cref="maxFileBytes"/> is continued in a new one ("name_001.log", ...), and a record identical to the one
+/// before it (message, stack trace and type) is counted instead of written: the count follows as one line when
+/// another record comes, when the writer has had nothing to do for a second, every ten seconds of repeats, and
+/// when it stops.
 /// </summary>
 public sealed class LogFileHandler : DisposeBase
 {
     /// <summary>How long <see cref="DisposeBase.Dispose()"/> waits for the writer to drain what is queued.</summary>
     public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>The size past which a log file is continued in a new one.</summary>
+    public const long DefaultMaxFileBytes = 4L << 20;
+
+    /// <summary>How long the writer waits for records before it writes the count of a run of repeats.</summary>
+    public static readonly TimeSpan IdleFlush = TimeSpan.FromSeconds(1);
+
+    /// <summary>How much logging time a run of repeats covers before its count is written anyway.</summary>
+    public static readonly TimeSpan RepeatReport = TimeSpan.FromSeconds(10);
+
     internal readonly LockFreeQueue<LogStringItem> m_textQueue = new();
 
     internal readonly LockFreeQueue<LogStringItem> m_itemPool = new();
 
-    // The writer is woken by each record; the time-out only makes it look again.
-    private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
-
-    private readonly string m_logFileName;
+    private string m_logFileName;
 
     private readonly LogCallback _handleLog;
 
@@ -41,6 +51,30 @@ public sealed class LogFileHandler : DisposeBase
 
     /// <summary>Stack traces are written for the log types this filter passes.</summary>
     public LogType stackTraceInFile = LogType.Error;
+
+    /// <summary>A file that would grow past this many bytes is continued in a new one. Set before <see cref="Start"/>.</summary>
+    public long maxFileBytes = DefaultMaxFileBytes;
+
+    /// <summary>
+    /// When above 0, starting a new file first keeps only this many of the folder's "*.log" files (the names sort
+    /// by time, so the newest), as start-up does. Set before <see cref="Start"/>.
+    /// </summary>
+    public int keptFiles;
+
+    private static readonly UTF8Encoding s_encoding = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly StringBuilder _repeatLine = new(256);
+    private long _fileBytes;
+    private string? _firstStem;
+    private int _filePart;
+    private bool _rotationFailed;
+    private string? _lastMessage;
+    private string? _lastStackTrace;
+    private string? _lastTag;
+    private bool _haveLast;
+    private int _repeats;
+    private DateTime _repeatSince;
+    private DateTime _repeatLast;
 
     private volatile bool m_StopWhenFinish;
 
@@ -64,8 +98,7 @@ public sealed class LogFileHandler : DisposeBase
         FilePath = Path.Combine(LoggerUtil.LogFileRoot, logFileName);
         try
         {
-            var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            m_StreamWriter = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            m_StreamWriter = openWriter(FilePath, FileMode.Create);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -74,11 +107,13 @@ public sealed class LogFileHandler : DisposeBase
         }
     }
 
-    /// <summary>The file name relative to the persistent data folder.</summary>
-    public string logFileName => m_logFileName;
+    /// <summary>The name of the file being written, relative to the persistent data folder.</summary>
+    public string logFileName => Volatile.Read(ref m_logFileName);
 
-    /// <summary>The full path of the log file.</summary>
-    public string FilePath { get; }
+    /// <summary>The full path of the file being written (it changes when a full file is continued in a new one).</summary>
+    public string FilePath { get => Volatile.Read(ref _filePath); private set => Volatile.Write(ref _filePath, value); }
+
+    private string _filePath = string.Empty;
 
     /// <summary>True once the writer runs, until it has stopped.</summary>
     public bool started => m_Started;
@@ -210,19 +245,22 @@ public sealed class LogFileHandler : DisposeBase
                 var stopping = m_StopWhenFinish;
                 if (m_textQueue.Dequeue(out var item))
                 {
-                    write(writer, item);
+                    write(item);
                     continue;
                 }
                 if (stopping)
+                {
+                    writeRepeats();
                     break;
+                }
                 // Say that we are going to wait, then look once more: a producer either sees the flag and
                 // signals, or its record is found here.
                 Interlocked.Exchange(ref _writerWaiting, 1);
-                if (!m_textQueue.Dequeue(out item))
-                    signal.WaitOne(IdleCheck);
+                if (!m_textQueue.Dequeue(out item) && !signal.WaitOne(IdleFlush))
+                    writeRepeats();
                 Volatile.Write(ref _writerWaiting, 0);
                 if (item is not null)
-                    write(writer, item);
+                    write(item);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -236,17 +274,116 @@ public sealed class LogFileHandler : DisposeBase
         {
             m_Started = false;
             _writerEnded = true;
-            closeFile(writer);
+            closeFile(m_StreamWriter ?? writer);
         }
     }
 
-    private void write(StreamWriter writer, LogStringItem item)
+    private void write(LogStringItem item)
     {
-        item.WriteTo(writer);
-        writer.Flush();
+        if (_haveLast && string.Equals(item.logString, _lastMessage, StringComparison.Ordinal)
+            && string.Equals(item.stackTrace, _lastStackTrace, StringComparison.Ordinal)
+            && string.Equals(item.logTypeTag, _lastTag, StringComparison.Ordinal))
+        {
+            if (_repeats++ == 0)
+                _repeatSince = item.date;
+            _repeatLast = item.date;
+            if (_repeatLast - _repeatSince >= RepeatReport)
+                writeRepeats();
+        }
+        else
+        {
+            writeRepeats();
+            writeText(item.BuildText());
+            _lastMessage = item.logString;
+            _lastStackTrace = item.stackTrace;
+            _lastTag = item.logTypeTag;
+            _haveLast = true;
+        }
         item.Reset();
         m_itemPool.Enqueue(item);
         Volatile.Write(ref _recordsWritten, _recordsWritten + 1);
+    }
+
+    // "[time of the last repeat][tag]Repeated N more times: first line of the message".
+    private void writeRepeats()
+    {
+        if (_repeats == 0)
+            return;
+        var sb = _repeatLine.Clear();
+        Span<char> stamp = stackalloc char[32];
+        sb.Append('[');
+        if (_repeatLast.TryFormat(stamp, out var written, LoggerUtil.DateFormat, System.Globalization.CultureInfo.InvariantCulture))
+            sb.Append(stamp[..written]);
+        sb.Append(']').Append(_lastTag).Append("Repeated ").Append(_repeats).Append(_repeats == 1 ? " more time: " : " more times: ");
+        var message = _lastMessage ?? string.Empty;
+        var lineEnd = message.IndexOf('\n', StringComparison.Ordinal);
+        ConsoleLog.AppendRichText(sb, lineEnd < 0 ? message : message[..lineEnd], colours: false);
+        sb.Append('\n');
+        _repeats = 0;
+        writeText(sb);
+    }
+
+    private void writeText(StringBuilder text)
+    {
+        long bytes = 0;
+        foreach (var chunk in text.GetChunks())
+            bytes += s_encoding.GetByteCount(chunk.Span);
+        if (_fileBytes > 0 && _fileBytes + bytes > maxFileBytes && !_rotationFailed)
+            continueInNewFile();
+        var writer = m_StreamWriter!;
+        writer.Write(text);
+        writer.Flush();
+        _fileBytes += bytes;
+    }
+
+    // The full file ends with a line naming the next one, which is opened after the folder is pruned as at start-up.
+    private void continueInNewFile()
+    {
+        var folder = Path.GetDirectoryName(m_logFileName) ?? string.Empty;
+        var stem = Path.GetFileNameWithoutExtension(m_logFileName);
+        if (_filePart == 0)
+            _firstStem = stem;
+        StreamWriter? next = null;
+        string nextName = m_logFileName;
+        if (keptFiles > 0 && folder.Length > 0)
+            LoggerUtil.PrepareLogFolder(keptFiles, folder, "*" + Path.GetExtension(m_logFileName));
+        for (var attempt = 0; attempt < 100 && next is null; attempt++)
+        {
+            _filePart++;
+            nextName = Path.Combine(folder, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1:000}{2}", _firstStem, _filePart, Path.GetExtension(m_logFileName)));
+            try
+            {
+                next = openWriter(Path.Combine(LoggerUtil.LogFileRoot, nextName), FileMode.CreateNew);
+            }
+            catch (IOException) when (File.Exists(Path.Combine(LoggerUtil.LogFileRoot, nextName)))
+            {
+                // Left by another run of the same second: take the next number.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                break;
+            }
+        }
+        var current = m_StreamWriter!;
+        if (next is null)
+        {
+            // Keep writing where we are rather than lose records.
+            _rotationFailed = true;
+            current.Write("Log file " + FilePath + " is full, but no new file could be opened: it goes on growing.\n");
+            return;
+        }
+        current.Write("Log continues in " + Path.GetFileName(nextName) + "\n");
+        closeFile(current);
+        m_StreamWriter = next;
+        Volatile.Write(ref m_logFileName, nextName.Replace('\\', '/'));
+        FilePath = Path.Combine(LoggerUtil.LogFileRoot, nextName);
+        _fileBytes = 0;
+    }
+
+    private static StreamWriter openWriter(string path, FileMode mode)
+    {
+        var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, s_encoding);
     }
 
     private void closeFile(StreamWriter writer)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Brindor.Utils;
+using Ostrik;
 
 namespace Brindor.Loggers;
 
@@ -32,8 +33,8 @@ public sealed class LogStringItem
     private StringBuilder _sb = new(InitialCapacity);
 
     /// <summary>
-    /// The record's text in its own builder: "[date]" + tag + message and a line break, then, when there is a
-    /// stack trace, the header line and the trace, each ending in a line break.
+    /// The record's text in its own builder: "[date]" + tag + message (without rich-text tags) and a line break,
+    /// then, when there is a stack trace, the header line and the trace, each ending in a line break.
     /// </summary>
     public StringBuilder BuildText()
     {
@@ -45,7 +46,10 @@ public sealed class LogStringItem
         sb.Append(']');
         if (!string.IsNullOrEmpty(logTypeTag))
             sb.Append(logTypeTag);
-        sb.Append(logString).Append('\n');
+        // Rich-text tags colour the console; in the file they are only noise.
+        if (logString is not null)
+            ConsoleLog.AppendRichText(sb, logString, colours: false);
+        sb.Append('\n');
         if (!string.IsNullOrEmpty(stackTrace))
         {
             // Traces usually end in a line break of their own; one is enough.

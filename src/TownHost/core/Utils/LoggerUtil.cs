@@ -163,7 +163,7 @@ public static class LoggerUtil
         if (!PrepareLogFolder(KeptLogFiles, LogFolderName, LogFilePattern))
             return;
         var stamp = LocalClock.Now.ToString(LogFileTimeFormat, CultureInfo.InvariantCulture);
-        var handler = new LogFileHandler(string.Format(CultureInfo.InvariantCulture, LogFileNameFormat, stamp));
+        var handler = new LogFileHandler(string.Format(CultureInfo.InvariantCulture, LogFileNameFormat, stamp)) { keptFiles = KeptLogFiles };
         handler.Start(true);
         if (!handler.started)
         {

@@ -48,6 +48,9 @@ public class WelcomeBehaviour : ScriptBehaviour
     private readonly OskAction _onClearCache;
     private readonly OskAction _onInterrupt;
     private readonly ModuleInitProgress _onProgress;
+    private Text? _interruptLabel;
+    private Color _interruptLabelColor;
+    private bool _interruptShownAvailable = true;
 
     public WelcomeBehaviour()
     {
@@ -77,6 +80,32 @@ public class WelcomeBehaviour : ScriptBehaviour
     }
 
     protected override void Start() => startFlow().Forget();
+
+    // The interrupt is refused at times (while a state is in transit, and once the game is under way); the button
+    // shows it instead of ignoring presses: greyed and not interactable until it can act.
+    // After the async continuations of the frame, so a state that just finished its entry shows the same frame.
+    protected override void LateUpdate() => showInterruptAvailable(canInterrupt());
+
+    private static bool canInterrupt()
+    {
+        var machine = GameGlobal.GetGlobal<GameStateMachine>(false);
+        return machine is null || !(machine.IsAnyStateInTransit() || machine.CurrentState?.stateName == PlayStateName);
+    }
+
+    private void showInterruptAvailable(bool available)
+    {
+        if (available == _interruptShownAvailable || btnInterruptAutoStart is null || !IsAlive(btnInterruptAutoStart))
+            return;
+        _interruptShownAvailable = available;
+        btnInterruptAutoStart.interactable = available;
+        if (_interruptLabel is null)
+        {
+            _interruptLabel = btnInterruptAutoStart.GetComponentInChildren<Text>();
+            _interruptLabelColor = _interruptLabel?.color ?? Color.white;
+        }
+        if (_interruptLabel is not null)
+            _interruptLabel.color = available ? _interruptLabelColor : _interruptLabelColor * new Color(1f, 1f, 1f, 0.45f);
+    }
 
     private async Task startFlow()
     {
@@ -232,8 +261,7 @@ public class WelcomeBehaviour : ScriptBehaviour
 
     public void InterruptAutoStart()
     {
-        var machine = GameGlobal.GetGlobal<GameStateMachine>(false);
-        if (machine is not null && (machine.IsAnyStateInTransit() || machine.CurrentState?.stateName == PlayStateName))
+        if (!canInterrupt())
             return;
         autoStartWaitTime = -1f;
         SetShown(btnStartGame, true);

@@ -162,8 +162,9 @@ public class ConfirmPanel : ScriptBehaviour
     {
         if (m_TitleText is not null)
             m_TitleText.text = string.IsNullOrEmpty(item.title) ? _defaultTexts[2] : item.title;
+        // A message that ends in a line break (the download question does) would show an empty last line.
         if (m_MessageText is not null && !string.IsNullOrEmpty(item.message))
-            m_MessageText.text = item.message;
+            m_MessageText.text = item.message.TrimEnd('\r', '\n');
         if (m_OKText is not null)
             m_OKText.text = string.IsNullOrEmpty(item.okText) ? _defaultTexts[0] : item.okText;
         if (m_CancelText is not null)

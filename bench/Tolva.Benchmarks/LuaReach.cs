@@ -1,0 +1,2 @@
+// The benchmark host types are reached through the reflection fallback, like the engine's.
+[assembly: Tolva.Binding.LuaReach(typeof(Tolva.Benchmarks.BenchHost))]

@@ -1,0 +1,6 @@
+namespace Ostrik.BehaviorTrees;
+
+/// <summary>A leaf that does something: it may run over several ticks.</summary>
+public abstract class ActionTask : TreeTask
+{
+}

@@ -1,0 +1,5 @@
+namespace Ostrik.BehaviorTrees;
+
+public sealed class CompareSharedTransform : CompareSharedVariable<SharedTransform, Transform?>
+{
+}

@@ -1,0 +1,5 @@
+namespace Ostrik.BehaviorTrees;
+
+public sealed class SetSharedBool : SetSharedVariable<SharedBool, bool>
+{
+}

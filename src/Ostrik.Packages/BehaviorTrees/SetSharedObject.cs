@@ -1,0 +1,5 @@
+namespace Ostrik.BehaviorTrees;
+
+public sealed class SetSharedObject : SetSharedVariable<SharedObject, OstrikObject?>
+{
+}

@@ -1,0 +1,6 @@
+namespace Ostrik.BehaviorTrees;
+
+public sealed class SharedTransform : SharedVariable<Transform?>
+{
+    public static implicit operator SharedTransform(Transform? value) => new() { Value = value };
+}
