@@ -41,7 +41,7 @@ public sealed class ContentServerFaults
     public bool Matches(string path) => PathFilter is null || path.Contains(PathFilter, StringComparison.Ordinal);
 
     /// <summary>Whether any fault is set (a path that <see cref="Matches"/> is served plainly when none is).</summary>
-    public bool Any => Hold || Delay > TimeSpan.Zero || ErrorStatus > 0 || BytesPerSecond > 0 || Truncate || WrongBytes || ReplaceBody is not null;
+    public bool Any => Hold || Delay > TimeSpan.Zero || ErrorStatus > 0 || BytesPerSecond > 0 || Truncate || StallHalfway || WrongBytes || ReplaceBody is not null;
 
     internal Task HeldTask => Volatile.Read(ref _held).Task;
 

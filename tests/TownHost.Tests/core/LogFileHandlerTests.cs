@@ -173,9 +173,11 @@ public sealed partial class LogFileHandlerTests : IDisposable
         Assert.All(workers, w => Assert.True(w.Join(Limit)));
 
         var next = new int[threads];
-        foreach (var line in WrittenLines())
+        // The engine's log is the whole process's: tests running beside this one may add lines of their own.
+        const string Mine = "[Log]      thread ";
+        foreach (var line in WrittenLines().Select(l => Stamp().Replace(l, string.Empty)).Where(l => l.StartsWith(Mine, StringComparison.Ordinal)))
         {
-            var parts = Stamp().Replace(line, string.Empty)["[Log]      thread ".Length..].Split(" line ");
+            var parts = line[Mine.Length..].Split(" line ");
             var thread = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(next[thread], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
             next[thread]++;
