@@ -286,33 +286,39 @@ public sealed partial class StubServer : IDisposable
 
     /// <summary>
     /// Writes the port file ("{pid}.stub_port" in the temporary folder), readable by its owner only. The folder is
-    /// shared with other users: whatever is already at that name (a stale file, or a link planted there) is removed,
-    /// never followed, and the file is created anew (an exclusive create does not follow links) with its mode set
-    /// on the open handle.
+    /// shared with other users: whatever is already at the names used (a stale file, or a link planted there) is
+    /// removed or replaced, never followed. The port goes into a side file created anew (an exclusive create does
+    /// not follow links) with its mode set on the open handle, which is then renamed over the port file, so a
+    /// client polling for the file finds either nothing or the whole port, never a file still being written.
     /// </summary>
     public string WritePortFile(string? folder = null)
     {
         folder ??= Path.GetTempPath();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}.stub_port", Environment.ProcessId));
+        var sidePath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, ".{0}.stub_port.new", Environment.ProcessId));
         var text = System.Text.Encoding.ASCII.GetBytes(Port.ToString(CultureInfo.InvariantCulture));
         for (var attempt = 1; ; attempt++)
         {
-            File.Delete(path);
+            File.Delete(sidePath);
             try
             {
                 var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
                 if (!OperatingSystem.IsWindows())
                     options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using var stream = new FileStream(path, options);
-                if (!OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                stream.Write(text);
+                using (var stream = new FileStream(sidePath, options))
+                {
+                    if (!OperatingSystem.IsWindows())
+                        File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    stream.Write(text);
+                }
+                // A rename replaces a link at the name itself rather than writing through it.
+                File.Move(sidePath, path, overwrite: true);
                 break;
             }
-            catch (IOException) when (attempt < 3 && File.Exists(path))
+            catch (IOException) when (attempt < 3 && File.Exists(sidePath))
             {
-                // Something took the name between the removal and the create: remove it again.
+                // Something took the side name between the removal and the create: remove it again.
             }
         }
         Debug.LogFormat("Write port to {0}", path);

@@ -287,21 +287,26 @@ public sealed class StubServerTests : IDisposable
         var folder = Path.Combine(_player.DataFolder, "shared-tmp");
         Directory.CreateDirectory(folder);
         var name = Path.Combine(folder, $"{Environment.ProcessId}.stub_port");
+        // The file is written beside its name and renamed into place; the side name is planted on as well.
+        var sideName = Path.Combine(folder, $".{Environment.ProcessId}.stub_port.new");
         var victim = Path.Combine(_player.DataFolder, "victim.txt");
         File.WriteAllText(victim, "precious");
-        switch (planted)
+        foreach (var entry in new[] { name, sideName })
         {
-            case "a link to a file":
-                File.CreateSymbolicLink(name, victim);
-                break;
-            case "a link to nowhere":
-                File.CreateSymbolicLink(name, Path.Combine(_player.DataFolder, "created-by-the-game.txt"));
-                break;
-            default:
-                File.WriteAllText(name, "1");
-                if (!OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(name, (UnixFileMode)0x1B6);
-                break;
+            switch (planted)
+            {
+                case "a link to a file":
+                    File.CreateSymbolicLink(entry, victim);
+                    break;
+                case "a link to nowhere":
+                    File.CreateSymbolicLink(entry, Path.Combine(_player.DataFolder, "created-by-the-game.txt"));
+                    break;
+                default:
+                    File.WriteAllText(entry, "1");
+                    if (!OperatingSystem.IsWindows())
+                        File.SetUnixFileMode(entry, (UnixFileMode)0x1B6);
+                    break;
+            }
         }
 
         var path = _server.WritePortFile(folder);
@@ -313,6 +318,7 @@ public sealed class StubServerTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal("precious", File.ReadAllText(victim));
         Assert.False(File.Exists(Path.Combine(_player.DataFolder, "created-by-the-game.txt")));
+        Assert.Equal([name], Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]
