@@ -274,9 +274,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (!isStatic)
                 EmitSelf();
             Line("var value = " + target + "." + Escape(name) + ";");
-            Line("global::Tolva.Translation.LuaStack.PushNil(L);");
             Line("global::Tolva.Translation.LuaStack.Push<" + T(type) + ">(L, value);");
-            Line("return 2;");
+            Line("return 1;");
             End(name);
             var setter = "null";
             if (writable)
@@ -286,8 +285,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (!isStatic)
                     EmitSelf();
                 Line(target + "." + Escape(name) + " = global::Tolva.Translation.LuaStack.Check<" + T(type) + ">(L, " + (isStatic ? 1 : 2) + ");");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
-                Line("return 1;");
+                Line("return 0;");
                 End(name);
                 setter = "&" + setter;
             }
@@ -307,9 +305,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 for (var i = 0; i < p.Parameters.Length; i++)
                     Line("var a" + i + " = global::Tolva.Translation.LuaStack.Check<" + T(p.Parameters[i].Type) + ">(L, " + (i + 2) + ");");
                 Line("var value = self[" + args + "];");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
                 Line("global::Tolva.Translation.LuaStack.Push<" + T(p.Type) + ">(L, value);");
-                Line("return 2;");
+                Line("return 1;");
                 End("get_Item");
                 _entries.Add(("get_Item", false, "global::Tolva.Binding.LuaMember.Method(&" + fn + ")"));
             }
@@ -321,8 +318,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 for (var i = 0; i < p.Parameters.Length; i++)
                     Line("var a" + i + " = global::Tolva.Translation.LuaStack.Check<" + T(p.Parameters[i].Type) + ">(L, " + (i + 2) + ");");
                 Line("self[" + args + "] = global::Tolva.Translation.LuaStack.Check<" + T(p.Type) + ">(L, " + (p.Parameters.Length + 2) + ");");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
-                Line("return 1;");
+                Line("return 0;");
                 End("set_Item");
                 _entries.Add(("set_Item", false, "global::Tolva.Binding.LuaMember.Method(&" + fn + ")"));
             }
@@ -433,16 +429,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 call = (m.IsStatic ? _typeName : "self") + "." + Escape(name) + "(" + string.Join(", ", callArgs) + ")";
             }
-            var count = 1;
+            var count = 0;
             if (m.ReturnsVoid)
             {
                 Line(call + ";");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
             }
             else
             {
                 Line("var result = " + call + ";");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
                 Line("global::Tolva.Translation.LuaStack.Push<" + T(m.ReturnType) + ">(L, result);");
                 count++;
             }

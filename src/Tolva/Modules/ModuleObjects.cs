@@ -26,7 +26,6 @@ internal sealed unsafe class ModuleObjects
     {
         if (_metas.ContainsKey(kind))
             return;
-        var env = LuaEnv.FromState(L);
         lua_createtable(L, 0, metamethods.Length + 4);
         ModuleFunctions.NewLibrary(L, kind, methods);
         LuaStack.PushString(L, "__index");
@@ -35,11 +34,11 @@ internal sealed unsafe class ModuleObjects
         foreach (var (name, fn) in metamethods)
         {
             LuaStack.PushString(L, name);
-            ModuleFunctions.PushFunction(env, L, kind + "." + name, fn);
+            ModuleFunctions.PushFunction(L, kind + "." + name, fn);
             lua_rawset(L, -3);
         }
         LuaStack.PushString(L, "__gc");
-        ModuleFunctions.PushFunction(env, L, kind + ".__gc", Collect);
+        ModuleFunctions.PushFunction(L, kind + ".__gc", Collect);
         lua_rawset(L, -3);
         LuaStack.PushString(L, "__name");
         LuaStack.PushString(L, kind);

@@ -60,9 +60,6 @@ public static unsafe class LuaStack
             PushAny(L, value);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNil(nint L) => lua_pushnil(L);
-
     /// <summary>The number of arguments of the running call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(nint L) => lua_gettop(L);

@@ -1,0 +1,116 @@
+using System;
+using System.IO;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Tolva.Native.LuaNative;
+
+namespace Tolva.Native;
+
+/// <summary>
+/// The bridge's shim (Native/lua_shim.cpp, built into libtolvashim.so next to the app): the C functions that
+/// stand between Lua and every managed callback. A callback returns its result count, or <see cref="Raise"/>
+/// with the error value on top of the stack; the shim raises that error once the callback has returned, so
+/// no Lua error ever unwinds a managed frame. C# calls only the load checks; the other functions are
+/// addresses handed to Lua. The shim is linked to liblua5.3.so.0, and is only used when that is the library
+/// <see cref="LuaNative"/> loaded: one Lua runtime in the process.
+/// </summary>
+internal static unsafe class LuaShim
+{
+    internal const string DevPackage = "liblua5.3-dev";
+    private const string FileName = "libtolvashim.so";
+    private const int InterfaceVersion = 1;
+
+    /// <summary>What a managed callback returns instead of a result count when it failed; the error value is on top.</summary>
+    internal const int Raise = -1;
+
+    /// <summary>tolva_call: every host function. Upvalue 1 is the managed callback, the ones after it are the callback's own.</summary>
+    private static readonly nint s_call;
+
+    /// <summary>tolva_instance_index: __index of host objects; upvalues: methods, getters, the managed lookup.</summary>
+    internal static readonly nint InstanceIndex;
+
+    /// <summary>tolva_instance_newindex: __newindex of host objects; upvalues: setters, the managed lookup.</summary>
+    internal static readonly nint InstanceNewIndex;
+
+    /// <summary>tolva_class_index: __index of class tables; upvalues: static getters, the managed lookup.</summary>
+    internal static readonly nint ClassIndex;
+
+    /// <summary>tolva_class_newindex: __newindex of class tables; upvalues: static setters, the managed lookup.</summary>
+    internal static readonly nint ClassNewIndex;
+
+    private static readonly string? s_loadError;
+
+    static LuaShim()
+    {
+        try
+        {
+            LuaNative.EnsureLoaded();
+        }
+        catch (DllNotFoundException e)
+        {
+            s_loadError = e.Message;
+            return;
+        }
+        var folder = Path.GetDirectoryName(typeof(LuaShim).Assembly.Location);
+        var file = Path.Combine(string.IsNullOrEmpty(folder) ? AppContext.BaseDirectory : folder, FileName);
+        if (!File.Exists(file))
+        {
+            s_loadError = $"The Lua bridge's shim {FileName} is missing next to the app; the build makes it from "
+                + $"src/Tolva/Native/lua_shim.cpp with g++ and the Debian package {DevPackage} (apt-get install -y g++ {DevPackage}).";
+            return;
+        }
+        nint handle;
+        try
+        {
+            handle = NativeLibrary.Load(file);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+        {
+            s_loadError = $"The Lua bridge's shim {file} could not be loaded: {e.Message}";
+            return;
+        }
+        var version = Export(handle, "tolva_interface_version");
+        if (version == 0 || ((delegate* unmanaged<int>)version)() != InterfaceVersion)
+        {
+            s_loadError = $"The Lua bridge's shim {file} is from another version of the engine; rebuild the app.";
+            return;
+        }
+        // Both sides must run one Lua: the shim raises errors into the states the managed side creates.
+        var shimLua = ((delegate* unmanaged<nint>)Export(handle, "tolva_lua_newstate"))();
+        if (!NativeLibrary.TryGetExport(LuaNative.Handle, "lua_newstate", out var managedLua) || shimLua != managedLua)
+        {
+            s_loadError = $"The Lua bridge's shim {file} is linked to another Lua 5.3 library than the one loaded; "
+                + $"remove the other one or install the Debian package {DebianPackage}.";
+            return;
+        }
+        s_call = Export(handle, "tolva_call");
+        InstanceIndex = Export(handle, "tolva_instance_index");
+        InstanceNewIndex = Export(handle, "tolva_instance_newindex");
+        ClassIndex = Export(handle, "tolva_class_index");
+        ClassNewIndex = Export(handle, "tolva_class_newindex");
+        if (s_call == 0 || InstanceIndex == 0 || InstanceNewIndex == 0 || ClassIndex == 0 || ClassNewIndex == 0)
+            s_loadError = $"The Lua bridge's shim {file} is from another version of the engine; rebuild the app.";
+    }
+
+    private static nint Export(nint handle, string name) => NativeLibrary.TryGetExport(handle, name, out var address) ? address : 0;
+
+    /// <summary>Throws, naming what to install or rebuild, when the shim cannot be used.</summary>
+    internal static void EnsureLoaded()
+    {
+        if (s_loadError is not null)
+            throw new DllNotFoundException(s_loadError);
+    }
+
+    /// <summary>Pushes the managed callback <paramref name="fn"/> as a Lua function; the <paramref name="upvalues"/> values on top become its own upvalues.</summary>
+    internal static void PushFunction(nint L, nint fn, int upvalues = 0)
+    {
+        lua_pushlightuserdata(L, (void*)fn);
+        if (upvalues > 0)
+            lua_rotate(L, -(upvalues + 1), 1);
+        lua_pushcclosure(L, s_call, upvalues + 1);
+    }
+
+    /// <summary>The pseudo-index of a callback's own upvalue <paramref name="i"/> (from 1), which follows the shim's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int UpvalueIndex(int i) => lua_upvalueindex(i + 1);
+}
