@@ -57,14 +57,14 @@ internal static unsafe class MetaFunctions
         {
             case LuaMemberKind.Method:
                 TypeRegistry.PushFunction(L, member, setter: false);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Methods);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Members);
                 lua_pushvalue(L, 2);
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
                 lua_pop(L, 1);
                 return 1;
             case LuaMemberKind.Property:
-                CacheAccessor(L, slot.Getters, member, setter: false);
+                CacheAccessor(L, member.Upvalue != 0 ? slot.Getters : slot.Members, member, setter: false);
                 return TypeRegistry.InvokeDirect(L, member, setter: false);
             case LuaMemberKind.Constant:
                 LuaStack.PushAny(L, member.Value);
@@ -72,7 +72,7 @@ internal static unsafe class MetaFunctions
             default:
                 if (TypeMembers.HasStringIndexer(type))
                     return CallIndexer(L, type, "get_Item");
-                CacheMiss(L, slot.Getters);
+                CacheMiss(L, slot.Members);
                 lua_pushnil(L);
                 return 1;
         }

@@ -47,8 +47,13 @@ internal sealed unsafe class TypeRegistry
         public int Id { get; }
 
         public int Meta;
-        public int Methods;
+
+        /// <summary>Instance names resolved once: methods as functions, generated getters as addresses, misses as false.</summary>
+        public int Members;
+
+        /// <summary>Instance getters of the reflection fallback, as Lua functions (they carry their member id).</summary>
         public int Getters;
+
         public int Setters;
         public int Class;
         public int ClassGetters;
@@ -122,17 +127,17 @@ internal sealed unsafe class TypeRegistry
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    // __index and __newindex are the shim's: they look the name up in the caches and call the managed getter
+    // __index and __newindex are the shim's: they look the name up in the caches and call a generated getter
     // or setter directly, so a property access is one call from Lua into managed code.
     private void CreateInstanceMeta(nint L, TypeSlot slot, bool withGc)
     {
-        slot.Methods = NewTableRef(L);
+        slot.Members = NewTableRef(L);
         slot.Getters = NewTableRef(L);
         slot.Setters = NewTableRef(L);
         var top = lua_gettop(L);
         lua_createtable(L, 0, 8);
         LuaStack.PushString(L, "__index");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Methods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Members);
         lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Getters);
         lua_pushlightuserdata(L, (void*)MetaFunctions.InstanceGetFn);
         lua_pushcclosure(L, LuaShim.InstanceIndex, 3);

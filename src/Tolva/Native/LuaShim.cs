@@ -10,9 +10,10 @@ namespace Tolva.Native;
 /// The bridge's shim (Native/lua_shim.cpp, built into libtolvashim.so next to the app): the C functions that
 /// stand between Lua and every managed callback. A callback returns its result count, or <see cref="Raise"/>
 /// with the error value on top of the stack; the shim raises that error once the callback has returned, so
-/// no Lua error ever unwinds a managed frame. C# calls only the load checks; the other functions are
-/// addresses handed to Lua. The shim is linked to liblua5.3.so.0, and is only used when that is the library
-/// <see cref="LuaNative"/> loaded: one Lua runtime in the process.
+/// no Lua error ever unwinds a managed frame. C# calls the load checks and a few fast paths that stand for
+/// several API calls each (they neither allocate nor raise, so they skip the GC transition); the other
+/// functions are addresses handed to Lua. The shim is linked to liblua5.3.so.0, and is only used when that is
+/// the library <see cref="LuaNative"/> loaded: one Lua runtime in the process.
 /// </summary>
 internal static unsafe class LuaShim
 {
@@ -37,6 +38,14 @@ internal static unsafe class LuaShim
 
     /// <summary>tolva_class_newindex: __newindex of class tables; upvalues: static setters, the managed lookup.</summary>
     internal static readonly nint ClassNewIndex;
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_objectIndex;
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void**, int> s_valueTypeId;
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int> s_pushCached;
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int, int> s_prepareCall;
 
     private static readonly string? s_loadError;
 
@@ -88,7 +97,12 @@ internal static unsafe class LuaShim
         InstanceNewIndex = Export(handle, "tolva_instance_newindex");
         ClassIndex = Export(handle, "tolva_class_index");
         ClassNewIndex = Export(handle, "tolva_class_newindex");
-        if (s_call == 0 || InstanceIndex == 0 || InstanceNewIndex == 0 || ClassIndex == 0 || ClassNewIndex == 0)
+        s_objectIndex = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Export(handle, "tolva_object_index");
+        s_valueTypeId = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void**, int>)Export(handle, "tolva_value_type_id");
+        s_pushCached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int>)Export(handle, "tolva_push_cached");
+        s_prepareCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int, int>)Export(handle, "tolva_prepare_call");
+        if (s_call == 0 || InstanceIndex == 0 || InstanceNewIndex == 0 || ClassIndex == 0 || ClassNewIndex == 0
+            || s_objectIndex == null || s_valueTypeId == null || s_pushCached == null || s_prepareCall == null)
             s_loadError = $"The Lua bridge's shim {file} is from another version of the engine; rebuild the app.";
     }
 
@@ -113,4 +127,29 @@ internal static unsafe class LuaShim
     /// <summary>The pseudo-index of a callback's own upvalue <paramref name="i"/> (from 1), which follows the shim's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int UpvalueIndex(int i) => lua_upvalueindex(i + 1);
+
+    /// <summary>The index of the host object whose userdata is at <paramref name="idx"/>, or -1 when the value is something else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int ObjectIndex(nint L, int idx) => s_objectIndex(L, idx);
+
+    /// <summary>The value-type id of the by-value userdata at <paramref name="idx"/> and its payload, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int ValueTypeId(nint L, int idx, out byte* payload)
+    {
+        void* p;
+        var id = s_valueTypeId(L, idx, &p);
+        payload = (byte*)p;
+        return id;
+    }
+
+    /// <summary>Pushes the userdata that the cache table (a registry reference) holds for the object index; false, pushing nothing, when it holds none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool PushCached(nint L, int cache, int index) => s_pushCached(L, cache, index) != 0;
+
+    /// <summary>
+    /// Makes room for <paramref name="room"/> values and pushes the message handler and the function (registry
+    /// references) for a protected call; the stack top from before, or -1 when the stack cannot grow.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PrepareCall(nint L, int handler, int function, int room) => s_prepareCall(L, handler, function, room);
 }
