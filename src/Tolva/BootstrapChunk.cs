@@ -9,7 +9,7 @@ internal static class BootstrapChunk
 {
     internal const string Source = """
 local csIndex, searcher, typeofFn, logFn, pathKey = ...
-local type, tostring, pcall, select, setmetatable = type, tostring, pcall, select, setmetatable
+local type, tostring, pcall, select, setmetatable, rawget, error = type, tostring, pcall, select, setmetatable, rawget, error
 local traceback, concat = debug.traceback, table.concat
 
 local function msgh(m)
@@ -40,6 +40,12 @@ load = function(...)
   local chunk, chunkname, _, env = ...
   if select('#', ...) >= 4 then return rawload(chunk, chunkname, 't', env) end
   return rawload(chunk, chunkname, 't')
+end
+-- No finalisers: Lua 5.3 raises a finaliser's error out of whatever allocation ran the collection, host code
+-- included, where nothing can catch it. An object is only finalised when its metatable had __gc when it was set.
+_G.setmetatable = function(t, mt)
+  if type(mt) == 'table' and rawget(mt, '__gc') ~= nil then error('finalisers (__gc) are not available to scripts', 2) end
+  return setmetatable(t, mt)
 end
 dofile, loadfile, io = nil, nil, nil
 package.loaded.io = nil

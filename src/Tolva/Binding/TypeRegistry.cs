@@ -156,6 +156,7 @@ internal sealed unsafe class TypeRegistry
         }
         SetFunction(L, "__tostring", MetaFunctions.ToStringFn);
         SetFunction(L, "__eq", MetaFunctions.EqFn);
+        ProtectMetatable(L);
         var type = slot.Type;
         foreach (var (metamethod, op) in s_operators)
         {
@@ -169,6 +170,15 @@ internal sealed unsafe class TypeRegistry
             SetMember(L, "__len", count);
         slot.Meta = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    // getmetatable gives scripts false instead of the metatable on top of the stack: a __gc they put there would
+    // run inside whatever allocation started a collection, host code included, and could raise there.
+    private static void ProtectMetatable(nint L)
+    {
+        LuaStack.PushString(L, "__metatable");
+        lua_pushboolean(L, 0);
+        lua_rawset(L, -3);
     }
 
     // t[name] = the managed function, for the table on top of the stack.
@@ -266,6 +276,7 @@ internal sealed unsafe class TypeRegistry
         LuaStack.PushString(L, "CS." + (LuaTypeNames.ScriptName(type) ?? type.ToString()));
         LuaShim.PushFunction(L, MetaFunctions.UpvalueFn, 1);
         lua_rawset(L, -3);
+        ProtectMetatable(L);
         lua_setmetatable(L, -2);
         slot.Class = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);

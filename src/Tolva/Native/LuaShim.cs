@@ -64,8 +64,7 @@ internal static unsafe class LuaShim
         var file = Path.Combine(string.IsNullOrEmpty(folder) ? AppContext.BaseDirectory : folder, FileName);
         if (!File.Exists(file))
         {
-            s_loadError = $"The Lua bridge's shim {FileName} is missing next to the app; the build makes it from "
-                + $"src/Tolva/Native/lua_shim.cpp with g++ and the Debian package {DevPackage} (apt-get install -y g++ {DevPackage}).";
+            s_loadError = MissingShimMessage;
             return;
         }
         nint handle;
@@ -79,13 +78,14 @@ internal static unsafe class LuaShim
             return;
         }
         var version = Export(handle, "tolva_interface_version");
-        if (version == 0 || ((delegate* unmanaged<int>)version)() != InterfaceVersion)
+        var linkedLua = Export(handle, "tolva_lua_newstate");
+        if (version == 0 || linkedLua == 0 || ((delegate* unmanaged<int>)version)() != InterfaceVersion)
         {
             s_loadError = $"The Lua bridge's shim {file} is from another version of the engine; rebuild the app.";
             return;
         }
         // Both sides must run one Lua: the shim raises errors into the states the managed side creates.
-        var shimLua = ((delegate* unmanaged<nint>)Export(handle, "tolva_lua_newstate"))();
+        var shimLua = ((delegate* unmanaged<nint>)linkedLua)();
         if (!NativeLibrary.TryGetExport(LuaNative.Handle, "lua_newstate", out var managedLua) || shimLua != managedLua)
         {
             s_loadError = $"The Lua bridge's shim {file} is linked to another Lua 5.3 library than the one loaded; "
@@ -105,6 +105,10 @@ internal static unsafe class LuaShim
             || s_objectIndex == null || s_valueTypeId == null || s_pushCached == null || s_prepareCall == null)
             s_loadError = $"The Lua bridge's shim {file} is from another version of the engine; rebuild the app.";
     }
+
+    internal static string MissingShimMessage =>
+        $"The Lua bridge's shim {FileName} is missing next to the app; the build makes it from "
+        + $"src/Tolva/Native/lua_shim.cpp with g++ and the Debian package {DevPackage} (apt-get install -y g++ {DevPackage}).";
 
     private static nint Export(nint handle, string name) => NativeLibrary.TryGetExport(handle, name, out var address) ? address : 0;
 
