@@ -76,6 +76,35 @@ Managed managed_at(lua_State* L, int idx)
     return reinterpret_cast<Managed>(lua_touserdata(L, idx));
 }
 
+// The body of both __newindex: (target, key, value) to the setter found under the key, which takes the
+// target (when withTarget) and the value.
+int store(lua_State* L, bool withTarget)
+{
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    switch (lua_rawget(L, lua_upvalueindex(1)))
+    {
+    case LUA_TLIGHTUSERDATA:
+    {
+        Managed setter = managed_at(L, -1);
+        lua_settop(L, 3);
+        lua_remove(L, 2);
+        if (!withTarget)
+            lua_remove(L, 1);
+        return finish(L, setter(L));
+    }
+    case LUA_TFUNCTION:
+        if (withTarget)
+            lua_pushvalue(L, 1);
+        lua_pushvalue(L, 3);
+        lua_call(L, withTarget ? 2 : 1, 0);
+        return 0;
+    default:
+        lua_settop(L, 3);
+        return finish(L, managed_at(L, lua_upvalueindex(2))(L));
+    }
+}
+
 } // namespace
 
 TOLVA_API int tolva_interface_version() noexcept
@@ -131,7 +160,7 @@ TOLVA_API int tolva_push_cached(lua_State* L, int cache, int index) noexcept
 
 // The start of a protected call from the managed side: makes room for `room` values and pushes the message
 // handler and the function (registry references). Returns the stack top from before, or -1 when the stack
-// cannot grow. Growing the stack never runs a collection that calls finalizers (an allocation failure runs an
+// cannot grow. Growing the stack never runs a collection that calls finalisers (an allocation failure runs an
 // emergency one, which skips them), so this too is free of callbacks.
 TOLVA_API int tolva_prepare_call(lua_State* L, int handler, int function, int room) noexcept
 {
@@ -158,6 +187,7 @@ TOLVA_API int tolva_instance_index(lua_State* L) noexcept
     switch (lua_rawget(L, lua_upvalueindex(1)))
     {
     case LUA_TLIGHTUSERDATA:
+        // The getter reads self at 1 and pushes its value on top: what lies between does not matter.
         return finish(L, managed_at(L, -1)(L));
     case LUA_TBOOLEAN:
         lua_pushnil(L);
@@ -176,32 +206,6 @@ TOLVA_API int tolva_instance_index(lua_State* L) noexcept
     }
     lua_settop(L, 2);
     return finish(L, managed_at(L, lua_upvalueindex(3))(L));
-}
-
-// __newindex of host objects. Upvalues: the setters by name and the managed lookup for the rest.
-// Stack: self, key, value; a setter takes self, value.
-TOLVA_API int tolva_instance_newindex(lua_State* L) noexcept
-{
-    lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    switch (lua_rawget(L, lua_upvalueindex(1)))
-    {
-    case LUA_TLIGHTUSERDATA:
-    {
-        Managed setter = managed_at(L, -1);
-        lua_settop(L, 3);
-        lua_remove(L, 2);
-        return finish(L, setter(L));
-    }
-    case LUA_TFUNCTION:
-        lua_pushvalue(L, 1);
-        lua_pushvalue(L, 3);
-        lua_call(L, 2, 0);
-        return 0;
-    default:
-        lua_settop(L, 3);
-        return finish(L, managed_at(L, lua_upvalueindex(2))(L));
-    }
 }
 
 // __index of class tables, reached only for names not stored in the table itself (static properties and
@@ -230,28 +234,15 @@ TOLVA_API int tolva_class_index(lua_State* L) noexcept
     }
 }
 
-// __newindex of class tables. Upvalues: the static setters by name and the managed lookup.
-// Stack: class, key, value; a setter takes the value.
+// __newindex of host objects. Upvalues: the setters by name (a managed setter as light userdata or a Lua
+// function) and the managed lookup for the rest. Stack: self, key, value; a setter takes self, value.
+TOLVA_API int tolva_instance_newindex(lua_State* L) noexcept
+{
+    return store(L, true);
+}
+
+// __newindex of class tables, the same with static setters, which take the value alone.
 TOLVA_API int tolva_class_newindex(lua_State* L) noexcept
 {
-    lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    switch (lua_rawget(L, lua_upvalueindex(1)))
-    {
-    case LUA_TLIGHTUSERDATA:
-    {
-        Managed setter = managed_at(L, -1);
-        lua_settop(L, 3);
-        lua_replace(L, 1);
-        lua_settop(L, 1);
-        return finish(L, setter(L));
-    }
-    case LUA_TFUNCTION:
-        lua_pushvalue(L, 3);
-        lua_call(L, 1, 0);
-        return 0;
-    default:
-        lua_settop(L, 3);
-        return finish(L, managed_at(L, lua_upvalueindex(2))(L));
-    }
+    return store(L, false);
 }
