@@ -1,9 +1,9 @@
 namespace Ostrik.Raylib;
 
-/// <summary>The lit surface shader: ambient plus up to four directional or point lights (Lambert).</summary>
+/// <summary>The lit surface shader: ambient plus up to eight directional or point lights (Lambert).</summary>
 internal static class Shaders
 {
-    public const int MaxLights = 4;
+    public const int MaxLights = 8;
 
     public const string LitVertex = """
         #version 330
@@ -28,7 +28,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public static readonly string LitFragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -39,10 +39,10 @@ internal static class Shaders
         uniform int lit;
         uniform vec3 ambient;
         uniform int lightCount;
-        uniform int lightType[4];
-        uniform vec3 lightVec[4];
-        uniform vec3 lightColor[4];
-        uniform float lightRange[4];
+        uniform int lightType[{{MaxLights}}];
+        uniform vec3 lightVec[{{MaxLights}}];
+        uniform vec3 lightColor[{{MaxLights}}];
+        uniform float lightRange[{{MaxLights}}];
         out vec4 finalColor;
         void main()
         {

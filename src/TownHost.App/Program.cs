@@ -75,6 +75,7 @@ public static class Program
     private static readonly (string name, Action<Scene> build)[] CodeScenes =
     {
         (DemoScene.Name, DemoScene.Build), (AnimDemo.Name, AnimDemo.Build), (NavDemoScene.Name, NavDemoScene.Build),
+        (TownScene.Name, TownScene.Build),
     };
 
     /// <summary>The scenes <c>--scene</c> can name: the code-built demos and the scene documents of the content.</summary>
@@ -102,6 +103,7 @@ public static class Program
         });
         using var watchdog = Brindor.Diagnostics.MainThreadWatchdog.Start(player);
         using var signals = new SignalQuit(player.Context);
+        Screen.SetPreferredOrientation(options.Orientation);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)
@@ -114,6 +116,7 @@ public static class Program
         foreach (var (name, build) in CodeScenes)
             SceneManager.AddSceneBuilder(name, build);
         ContentScenes.Register();
+        // Builders come before documents: "Town" loads through the asset loader, as the game loads it.
         UIs.Widgets.UIContent.RegisterTemplates();
         player.Boot(options.Scene ?? BootSceneName);
         var code = player.Run();

@@ -4,6 +4,7 @@ using System.IO;
 using System.Net.Http;
 using System.Text.Json;
 using Ostrik;
+using Vek.Screens;
 
 namespace Vek;
 
@@ -24,6 +25,7 @@ internal sealed class VekRuntime : IDisposable
     private bool _initCalled;
     private bool _startFailed;
     private IReadOnlyList<string> _granted = Array.Empty<string>();
+    private readonly VekAdManager _adManager;
 
     public VekRuntime(VekSettings settings, TimeProvider time, HttpMessageHandler? collectorHandler)
     {
@@ -35,6 +37,15 @@ internal sealed class VekRuntime : IDisposable
         Analytics = new VekAnalytics(this);
         Push = new VekPush(this);
         PerfWatch = new VekPerfWatch(this);
+        Store = new VekAccountStore(DataFolder);
+        PlayTime = new VekPlayTime(this);
+        Screens = new VekScreens(this);
+        Account = new VekAccount(this);
+        RealName = new VekRealName(this);
+        Feedback = new VekFeedback(this);
+        Redeem = new VekRedeem(this);
+        Mediation = new VekMediation(this);
+        _adManager = new VekAdManager(Mediation);
         if (settings.CollectorUrl is not null)
         {
             Uploader = new EventUploader(Events, settings.CollectorUrl, settings, time, collectorHandler);
@@ -59,6 +70,31 @@ internal sealed class VekRuntime : IDisposable
     public VekPush Push { get; }
 
     public VekPerfWatch PerfWatch { get; }
+
+    public VekAccountStore Store { get; }
+
+    public VekPlayTime PlayTime { get; }
+
+    public VekScreens Screens { get; }
+
+    public VekAccount Account { get; }
+
+    public VekRealName RealName { get; }
+
+    public VekFeedback Feedback { get; }
+
+    public VekRedeem Redeem { get; }
+
+    public VekMediation Mediation { get; }
+
+    /// <summary>The splash ads, once the SDK has started.</summary>
+    public VekAdManager? AdManager => _initialized ? _adManager : null;
+
+    /// <summary>The app's name from the init configuration.</summary>
+    public string AppName => _config?.AppName ?? string.Empty;
+
+    /// <summary>The local date on the SDK's clock.</summary>
+    public DateOnly Today => DateOnly.FromDateTime(Time.GetLocalNow().DateTime);
 
     public bool Initialized => _initialized;
 
@@ -202,6 +238,8 @@ internal sealed class VekRuntime : IDisposable
             callbacks = _initCallbacks.ToArray();
         }
         DebugLog("init finished");
+        // Before the app hears of the start, so its start-up check sees a remembered account's limit.
+        PlayTime.CheckRemembered();
         foreach (var callback in callbacks)
             callback.OnInitSuccess();
         RunScripts();
@@ -277,8 +315,23 @@ internal sealed class VekRuntime : IDisposable
             success?.Invoke(true, script == VekRealNameScript.Adult);
     }
 
+    /// <summary>Tells the global real-name callback that the player was verified. SDK thread.</summary>
+    public void NotifyRealName(bool isAdult)
+    {
+        Action<bool, bool>? success;
+        lock (_gate)
+            success = _realNameSuccess;
+        success?.Invoke(true, isAdult);
+    }
+
     public void Dispose()
     {
+        // What the logged-in account played since the last save is kept before the SDK's thread stops.
+        if (!Worker.IsWorkerThread)
+        {
+            Worker.Schedule(PlayTime.End);
+            Worker.WaitIdle(TimeSpan.FromSeconds(2));
+        }
         PerfWatch.Stop();
         Uploader?.Dispose();
         Worker.Dispose();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Net.Http;
+using Vek.Screens;
 
 namespace Vek;
 
@@ -13,6 +14,7 @@ public static class VekSdk
 {
     private static readonly object s_gate = new();
     private static VekRuntime? s_runtime;
+    private static volatile IVekScreenHost? s_screenHost;
 
     /// <summary>Replaces the running SDK with one that behaves as <paramref name="settings"/> say.</summary>
     /// <param name="time">The clock of its delays (the system clock when null).</param>
@@ -64,6 +66,25 @@ public static class VekSdk
     public static VekPush Push => Runtime.Push;
 
     public static VekPerfWatch PerfWatch => Runtime.PerfWatch;
+
+    public static VekAccount Account => Runtime.Account;
+
+    public static VekRealName RealName => Runtime.RealName;
+
+    public static VekFeedback Feedback => Runtime.Feedback;
+
+    public static VekRedeem Redeem => Runtime.Redeem;
+
+    public static VekMediation Mediation => Runtime.Mediation;
+
+    /// <summary>The splash ads; null until the SDK has started.</summary>
+    public static VekAdManager? AdManager => Runtime.AdManager;
+
+    /// <summary>How the SDK draws its screens; it outlasts <see cref="Configure"/> and <see cref="Shutdown"/>.</summary>
+    public static IVekScreenHost? ScreenHost => s_screenHost;
+
+    /// <summary>Gives the SDK the app's way to draw its screens (null: none, so screens fail to open).</summary>
+    public static void SetScreenHost(IVekScreenHost? host) => s_screenHost = host;
 
     /// <summary>The permissions requested after the player accepted the privacy policy.</summary>
     public static IReadOnlyList<string> GrantedPermissions => Runtime.GrantedPermissions;

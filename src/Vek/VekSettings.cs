@@ -39,7 +39,26 @@ public sealed class VekSettings
         ["push"] = static (s, v, _) => s.TryPush(v, clicked: false),
         ["pushClick"] = static (s, v, _) => s.TryPush(v, clicked: true),
         ["pushFile"] = static (s, v, b) => s.LoadList(v, b, "push"),
+        ["login"] = static (s, v, _) => Enum.TryParse<VekLoginScript>(v, ignoreCase: true, out var x) && Enum.IsDefined(x) && Set(() => s.Login = x),
+        ["loginCode"] = static (s, v, _) => s.SetLoginCode(v),
+        ["loginDelay"] = static (s, v, _) => TryDelay(v, x => s.LoginDelaySeconds = x),
+        ["guestAllowed"] = static (s, v, _) => TryBool(v, x => s.GuestAllowed = x),
+        ["minorLimit"] = static (s, v, _) => TrySeconds(v, x => s.MinorLimitSeconds = x),
+        ["guestTrial"] = static (s, v, _) => TrySeconds(v, x => s.GuestTrialSeconds = x),
+        ["nightHours"] = static (s, v, _) => s.SetNightHours(v),
+        ["antiReminder"] = static (s, v, _) => TryDelay(v, x => s.AntiReminderSeconds = x),
+        ["adLoadTime"] = static (s, v, _) => TryDelay(v, x => s.AdLoadSeconds = x),
+        ["adFill"] = static (s, v, _) => TryDouble(v, out var x) && x is >= 0 and <= 1 && Set(() => s.AdFill = x),
+        ["adSeed"] = static (s, v, _) => TryInt(v, int.MinValue, int.MaxValue, x => s.AdSeed = x),
+        ["adSeconds"] = static (s, v, _) => TrySeconds(v, x => s.AdSeconds = x),
+        ["splashSeconds"] = static (s, v, _) => TrySeconds(v, x => s.SplashSeconds = x),
+        ["adSkipAfter"] = static (s, v, _) => TryDelay(v, x => s.AdSkipAfterSeconds = x),
+        ["adPlayError"] = static (s, v, _) => TryBool(v, x => s.AdPlayError = x),
+        ["redeem"] = static (s, v, _) => s.TryRedeem(v),
     };
+
+    // Settings whose values are secrets: a bad one is reported without its value.
+    private static readonly HashSet<string> s_secretKeys = new(StringComparer.OrdinalIgnoreCase) { "loginCode" };
 
     /// <summary>Real seconds from <c>Init</c> to the success callback.</summary>
     public double InitDelaySeconds { get; set; } = 1;
@@ -86,6 +105,56 @@ public sealed class VekSettings
     public List<VekAntiAddictionScript> AntiAddiction { get; } = new();
 
     public List<VekPushMessage> PushMessages { get; } = new();
+
+    /// <summary>How the simulated player answers a login.</summary>
+    public VekLoginScript Login { get; set; }
+
+    /// <summary>The verification code the phone login accepts (4 to 8 digits). A secret: never logged.</summary>
+    public string LoginCode { get; set; } = "123456";
+
+    /// <summary>Seconds the account and real-name server take to answer.</summary>
+    public double LoginDelaySeconds { get; set; } = 0.5;
+
+    /// <summary>Whether guest accounts may log in; when not, a guest login fails and anti-addiction says limit 3.</summary>
+    public bool GuestAllowed { get; set; } = true;
+
+    /// <summary>Seconds a real-name minor may play per day.</summary>
+    public double MinorLimitSeconds { get; set; } = 5400;
+
+    /// <summary>Seconds a guest (an account without real-name verification) may play in all.</summary>
+    public double GuestTrialSeconds { get; set; } = 3600;
+
+    /// <summary>The local hour at which the restricted hours for minors begin; equal to the end: none.</summary>
+    public int NightStartHour { get; set; } = 22;
+
+    /// <summary>The local hour at which the restricted hours end.</summary>
+    public int NightEndHour { get; set; } = 8;
+
+    /// <summary>Seconds before the end of the play time at which the advance reminder (limit 5) is sent.</summary>
+    public double AntiReminderSeconds { get; set; } = 300;
+
+    /// <summary>Seconds an ad takes to load.</summary>
+    public double AdLoadSeconds { get; set; } = 1;
+
+    /// <summary>The share of ad loads that get an ad, 0 to 1; the others fail with <see cref="VekErrors.AdNoFill"/>.</summary>
+    public double AdFill { get; set; } = 1;
+
+    /// <summary>Seeds the fill's random draws, so a run with a fill between 0 and 1 repeats; null: a fresh seed.</summary>
+    public int? AdSeed { get; set; }
+
+    /// <summary>Seconds a reward or full-screen video plays.</summary>
+    public double AdSeconds { get; set; } = 15;
+
+    public double SplashSeconds { get; set; } = 5;
+
+    /// <summary>Seconds into an ad after which it can be skipped.</summary>
+    public double AdSkipAfterSeconds { get; set; } = 3;
+
+    /// <summary>Reward videos fail to play (the playback-error event), then close.</summary>
+    public bool AdPlayError { get; set; }
+
+    /// <summary>Redemption codes (upper case) and the reward each gives.</summary>
+    public Dictionary<string, string> RedeemCodes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The settings file these values came from, or null.</summary>
     public string? SourceFile { get; private set; }
@@ -189,7 +258,7 @@ public sealed class VekSettings
         }
         if (apply(this, value, baseFolder))
             return true;
-        VekLog.Warning($"Setting {key} has a bad value \"{value}\"; ignored.");
+        VekLog.Warning(s_secretKeys.Contains(key) ? $"Setting {key} has a bad value; ignored." : $"Setting {key} has a bad value \"{value}\"; ignored.");
         return false;
     }
 
@@ -242,6 +311,51 @@ public sealed class VekSettings
         if (!TryDouble(value, out var v) || v <= 0)
             return false;
         set(v);
+        return true;
+    }
+
+    // Seconds where 0 means at once.
+    private static bool TryDelay(string value, Action<double> set)
+    {
+        if (!TryDouble(value, out var v) || v < 0)
+            return false;
+        set(v);
+        return true;
+    }
+
+    private bool SetLoginCode(string value)
+    {
+        if (value.Length is < 4 or > 8 || value.AsSpan().ContainsAnyExceptInRange('0', '9'))
+            return false;
+        LoginCode = value;
+        return true;
+    }
+
+    // "start-end" in whole local hours, e.g. "22-8"; "none" switches the restricted hours off.
+    private bool SetNightHours(string value)
+    {
+        if (value.Trim().Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            NightStartHour = NightEndHour = 0;
+            return true;
+        }
+        var parts = value.Split('-');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var start) || start > 23
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end > 23)
+            return false;
+        NightStartHour = start;
+        NightEndHour = end;
+        return true;
+    }
+
+    // "CODE:reward", for example "PEBBLE2024:金币x100".
+    private bool TryRedeem(string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == value.Length - 1)
+            return false;
+        RedeemCodes[value[..colon].Trim().ToUpperInvariant()] = value[(colon + 1)..].Trim();
         return true;
     }
 

@@ -50,7 +50,7 @@ public sealed class BootWindowTests
     public void In_a_window_the_update_box_answers_a_mouse_click_and_the_screens_show_what_they_should()
     {
         using var display = SharedDisplay.Open();
-        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--slow-downloads", "500");
+        using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--sdk", "login=guest", "--slow-downloads", "500");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
 
@@ -90,6 +90,16 @@ public sealed class BootWindowTests
             && stub.GetText(stub.FindOne(Named("HudTitle"))) == "鹅卵石湾 · 第1天", StartUp), game.Output);
         // The boot's toasts fade after a few seconds; the HUD is pictured without them.
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
+        // The first play's tutorial: the HUD's bar under the dim, the card bright beside its text.
+        StubSteps.ReadTheTutorial(stub, game.Output, () =>
+        {
+            var tutorial = Screenshot(stub, game, "play-tutorial.png");
+            var card = stub.GetRect(stub.FindOne(Named("Tutorial"), Named("Card")));
+            var (cardX, cardY) = ((card.left + card.width * 0.03) * Width, (card.top + card.height / 2) * Height);
+            Assert.True(Near(At(tutorial, cardX, cardY), 0xFF, 0xF4, 0xDE, 30), $"card pixel {At(tutorial, cardX, cardY)}");
+            var dimmed = At(tutorial, 40, 40);
+            Assert.True(dimmed.r < 0x90 && dimmed.g < 0x90 && dimmed.b < 0x90, $"dimmed HUD pixel {dimmed}");
+        });
         var play = Screenshot(stub, game, "play-scene.png");
         // The HUD's cream bar at the top (left of its centred lines), the warm sky, and the green ground in the lower half.
         Assert.True(Near(At(play, 40, 40), 0xFF, 0xF4, 0xDE, 30), $"HUD pixel {At(play, 40, 40)}");

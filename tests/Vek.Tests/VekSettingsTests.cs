@@ -73,6 +73,66 @@ public sealed class VekSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_account_anti_addiction_and_ad_settings_take_their_values_from_the_command_line()
+    {
+        var s = VekSettings.FromArgs(new[]
+        {
+            "--sdk", "login=guest", "--sdk", "loginCode=2468", "--sdk", "loginDelay=0", "--sdk", "guestAllowed=false",
+            "--sdk", "minorLimit=30", "--sdk", "guestTrial=12.5", "--sdk", "nightHours=21-7", "--sdk", "antiReminder=0",
+            "--sdk", "adLoadTime=0.2", "--sdk", "adFill=0.5", "--sdk", "adSeed=7", "--sdk", "adSeconds=4", "--sdk", "splashSeconds=2",
+            "--sdk", "adSkipAfter=0", "--sdk", "adPlayError=true", "--sdk", "redeem=town:金币x100", "--sdk", "redeem=VIP:头像框",
+        });
+
+        Assert.Equal((VekLoginScript.Guest, "2468", 0.0, false), (s.Login, s.LoginCode, s.LoginDelaySeconds, s.GuestAllowed));
+        Assert.Equal((30.0, 12.5, 21, 7, 0.0), (s.MinorLimitSeconds, s.GuestTrialSeconds, s.NightStartHour, s.NightEndHour, s.AntiReminderSeconds));
+        Assert.Equal((0.2, 0.5, (int?)7, 4.0, 2.0, 0.0, true), (s.AdLoadSeconds, s.AdFill, s.AdSeed, s.AdSeconds, s.SplashSeconds, s.AdSkipAfterSeconds, s.AdPlayError));
+        Assert.Equal(new[] { "TOWN", "VIP" }, s.RedeemCodes.Keys);
+        Assert.Equal("金币x100", s.RedeemCodes["TOWN"]);
+        var off = VekSettings.FromArgs(new[] { "--sdk", "nightHours=none" });
+        Assert.Equal(off.NightStartHour, off.NightEndHour);
+    }
+
+    [Theory]
+    [InlineData("login=maybe")]
+    [InlineData("loginDelay=-1")]
+    [InlineData("guestAllowed=sometimes")]
+    [InlineData("minorLimit=0")]
+    [InlineData("guestTrial=ten")]
+    [InlineData("nightHours=22")]
+    [InlineData("nightHours=25-8")]
+    [InlineData("adFill=1.5")]
+    [InlineData("adSeconds=-3")]
+    [InlineData("adSkipAfter=x")]
+    [InlineData("redeem=NOREWARD")]
+    [InlineData("redeem=:x")]
+    public void A_bad_account_or_ad_value_gives_one_line_and_the_default(string pair)
+    {
+        var defaults = new VekSettings();
+
+        var s = VekSettings.FromArgs(new[] { "--sdk", pair });
+
+        Assert.Equal((defaults.Login, defaults.LoginDelaySeconds, defaults.GuestAllowed, defaults.MinorLimitSeconds, defaults.GuestTrialSeconds),
+            (s.Login, s.LoginDelaySeconds, s.GuestAllowed, s.MinorLimitSeconds, s.GuestTrialSeconds));
+        Assert.Equal((defaults.NightStartHour, defaults.NightEndHour, defaults.AdFill, defaults.AdSeconds, defaults.AdSkipAfterSeconds),
+            (s.NightStartHour, s.NightEndHour, s.AdFill, s.AdSeconds, s.AdSkipAfterSeconds));
+        Assert.Empty(s.RedeemCodes);
+        var line = Assert.Single(_rig.Messages(LogType.Warning));
+        Assert.Equal($"#Vek# Setting {pair[..pair.IndexOf('=', StringComparison.Ordinal)]} has a bad value \"{pair[(pair.IndexOf('=', StringComparison.Ordinal) + 1)..]}\"; ignored.", line);
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("123456789")]
+    [InlineData("12ab56")]
+    public void A_bad_login_code_is_reported_without_its_value(string code)
+    {
+        var s = VekSettings.FromArgs(new[] { "--sdk", "loginCode=" + code });
+
+        Assert.Equal("123456", s.LoginCode);
+        Assert.Equal("#Vek# Setting loginCode has a bad value; ignored.", Assert.Single(_rig.Messages(LogType.Warning)));
+    }
+
+    [Fact]
     public void An_unknown_key_or_a_pair_without_value_is_reported()
     {
         VekSettings.FromArgs(new[] { "--sdk", "colour=red", "--sdk", "justakey", "--sdk" });

@@ -391,13 +391,22 @@ public static class ContentBuild
         {
             bytes = ProceduralArt.Tone(tone);
         }
+        else if (entry["melody"] is JsonObject melody)
+        {
+            bytes = ProceduralArt.Melody(melody);
+        }
         else if (entry["text"] is { } text)
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
         }
+        else if (entry["document"] is JsonObject document)
+        {
+            // A small JSON document written in the table itself (a material, a primitive mesh).
+            bytes = JsonSerializer.SerializeToUtf8Bytes(document);
+        }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone or text");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody, text or document");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);

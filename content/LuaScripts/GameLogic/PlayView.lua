@@ -1,8 +1,12 @@
 -- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
 -- and a few primitives moved every frame through host calls, seen through the top-down camera (pan, pinch or
--- wheel to zoom). A tap on a resident makes it hop and greet, and the camera follows it for a moment.
--- Built only when the play scene's HUD is there.
+-- wheel to zoom), with the publisher's "看广告领金币" button and "实名认证" chip. A tap on a resident makes it hop
+-- and the camera follow it for a moment; the HUD answers the same tap with coins, a speech bubble and a portrait
+-- (GameLogic.ResidentTaps). Built only when the play scene's HUD is there.
 local CS = CS
+local Wallet = require 'GameLogic.Wallet'
+local M = CS.Thirds.Morvane.MorvaneSdkUtils
+local UIGeneric = CS.UIs.Widgets.UIGeneric
 local Primitives = CS.Ostrik.Primitives
 local PrimitiveType = CS.Ostrik.PrimitiveType
 local TransformUtil = CS.Brindor.Utils.TransformUtil
@@ -12,7 +16,7 @@ local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
 local Scenoid = CS.Ostrik.Scenoid
 local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
 local TopDownTarget = typeof(CS.Actors.Cameras.TopDownTarget)
-local UIGeneric = CS.UIs.Widgets.UIGeneric
+local ResidentTaps = require 'GameLogic.ResidentTaps'
 
 -- Residents' names as the player sees them, by resident number.
 local NAMES = { '小满', '阿福', '青禾' }
@@ -20,6 +24,13 @@ local HOP_SECONDS = 0.6
 local HOP_HEIGHT = 1.2
 local FOLLOW_SECONDS = 2.5
 local FOLLOW_RATE = 4
+local Button = typeof(CS.Ostrik.UI.Button)
+local Image = typeof(CS.Ostrik.UI.Image)
+
+-- Coins for one reward video watched to its end.
+local AD_REWARD = 50
+local AD_READY = Color(0.969, 0.576, 0.18, 1)
+local AD_WAITING = Color(0.77, 0.66, 0.51, 1)
 
 local PlayView = g.Class()
 
@@ -41,6 +52,15 @@ local function label(name)
   return go and go:GetComponent(Text) or nil
 end
 
+-- A button below a piece of the HUD (found even while hidden), with its press handler.
+local function button(parent, name, fn)
+  local t = parent and parent.transform:Find(name)
+  if not t then return nil end
+  local b = t.scenoid:GetComponent(Button)
+  b.onClick:AddListener(fn)
+  return b
+end
+
 local function primitive(kind, name, r, gr, b, sx, sy, sz)
   local go = Primitives.Create(kind)
   go.name = name
@@ -52,29 +72,11 @@ end
 -- Nil when the scene has no HUD (the scripts also run without the play scene, in tests).
 function PlayView.tryCreate(main)
   if not Scenoid.Find('PlayHud') then return nil end
-  -- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
-function PlayView:tapped(main, go)
-  for _, w in ipairs(self.walkers) do
-    if w.go == go then
-      w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
-      topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
-      self.followUntil = main.time + FOLLOW_SECONDS
-      return
-    end
-  end
-end
-
-function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
-end
-
-return PlayView.new(main)
+  return PlayView.new(main)
 end
 
 function PlayView:ctor(main)
+  self.main = main
   self.title = label('HudTitle')
   self.info = label('HudInfo')
   self.news = label('HudNews')
@@ -95,12 +97,16 @@ function PlayView:ctor(main)
   local target = Scenoid.Find('TopDownTarget')
   self.cameraTarget = target and target:GetComponent(TopDownTarget) or nil
   self.followUntil = -1
+  for _, w in ipairs(self.walkers) do ResidentTaps.register(w.go, w.displayName) end
+  self.stopTaps = ResidentTaps.subscribe(function(go) self:tapped(main, go) end)
   self.input = InputModuleV2.CurrentInput
-  if self.input then
-    self.onTap = function(go) self:tapped(main, go) end
-    self.input.onFireTap:AddListener(self.onTap)
-  end
+  if self.input then self.input.onFireTap:AddListener(ResidentTaps.onFireTap) end
   self.shownSecond = -1
+  -- The ad button sits above the news; the chip hangs under the top bar's right end, opposite the coins.
+  self.adButton = button(Scenoid.Find('PublisherHud'), 'AdCoinButton', function() self:watchAd() end)
+  self.adLabel = self.adButton and self.adButton.transform:Find('Label').scenoid:GetComponent(Text) or nil
+  self.adFace = self.adButton and self.adButton:GetComponent(Image) or nil
+  self.realNameChip = button(Scenoid.Find('TopBar'), 'RealNameChip', function() self:verifyRealName() end)
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
   local ok, news = pcall(require, 'GameLogic.news')
   if self.news then self.news.text = ok and news.headline or '' end
@@ -131,16 +137,15 @@ function PlayView:tick(main)
     if self.info then
       self.info.text = string.format('居民 %d 人 · %02d:%02d', #main.residents, second // 60, second % 60)
     end
+    self:showAdState()
   end
 end
 
--- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
+-- A tapped resident hops and is followed by the camera for a moment.
 function PlayView:tapped(main, go)
   for _, w in ipairs(self.walkers) do
     if w.go == go then
       w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
       topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
       self.followUntil = main.time + FOLLOW_SECONDS
       return
@@ -148,9 +153,48 @@ function PlayView:tapped(main, go)
   end
 end
 
+-- The button says when no video is ready; it still answers a press with a word why.
+function PlayView:showAdState()
+  if not self.adButton then return end
+  local ready = self.watching or M.IsRewardVideoAvailable()
+  if self.adLabel then self.adLabel.text = ready and '看广告领金币' or '广告加载中…' end
+  if self.adFace then self.adFace.color = ready and AD_READY or AD_WAITING end
+  local publisher = self.main.publisher
+  if self.realNameChip then
+    self.realNameChip.scenoid:SetActive(publisher ~= nil and publisher.user ~= nil and publisher.realNameVerified == false)
+  end
+end
+
+-- Coins only for a video watched to its end; the HUD flies them in from the middle of the screen.
+function PlayView:watchAd()
+  if self.watching then return end
+  if not M.IsRewardVideoAvailable() then
+    UIGeneric.ShowToastTip('广告还在路上，请稍后再试')
+    return
+  end
+  self.watching = true
+  M.ShowRewardVideo(function(isRewarded)
+    self.watching = false
+    if isRewarded then
+      Wallet.add(AD_REWARD, 'reward_video')
+      UIGeneric.ShowToastTip(string.format('获得 %d 金币', AD_REWARD))
+    else
+      UIGeneric.ShowToastTip('看完整个视频才能领取金币哦')
+    end
+    self:showAdState()
+  end)
+end
+
+function PlayView:verifyRealName()
+  local publisher = self.main.publisher
+  if publisher then publisher:verifyRealName(function() self:showAdState() end) end
+end
+
 function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
+  if self.input then self.input.onFireTap:RemoveListener(ResidentTaps.onFireTap) end
+  self.input = nil
+  if self.stopTaps then self.stopTaps() end
+  self.stopTaps = nil
 end
 
 return PlayView

@@ -1,5 +1,8 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
+local PlayHud = require 'GameLogic.PlayHud'
+local Publisher = require 'GameLogic.Publisher'
+local Wallet = require 'GameLogic.Wallet'
 
 local GameMain = g.Class()
 
@@ -13,11 +16,14 @@ function GameMain:ctor()
     self.residents[i] = { id = i, name = 'resident' .. i, spot = spot }
   end
   self.pauses = {}
+  self.publisher = Publisher.new()
 end
 
 function GameMain:tick()
+  local dt = CS.Ostrik.Time.deltaTime
   self.frame = self.frame + 1
-  self.time = self.time + CS.Ostrik.Time.deltaTime
+  self.time = self.time + dt
+  self.publisher:tick(dt)
   if self.time >= g.config.dayLengthSeconds then
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
@@ -25,6 +31,9 @@ function GameMain:tick()
   -- The play scene's view is made on the first tick that finds its HUD.
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
+  -- The HUD's coins, bubble, portrait and tutorial come once the view's residents exist.
+  if self.view and self.hud == nil then self.hud = PlayHud.tryCreate() or false end
+  if self.hud then self.hud:tick(self) end
 end
 
 function GameMain:lateTick()
@@ -36,7 +45,7 @@ function GameMain:onAppPause(pause, step)
   self.pauses[#self.pauses + 1] = step
   if not pause then return true end
   if step == 1 then
-    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = 10 } })
+    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = Wallet.get() } })
     return false
   end
   self.snapshot = g.msgpack.pack(self.day, #self.saveBytes)
@@ -46,6 +55,8 @@ end
 function GameMain:release()
   if self.view then self.view:release() end
   self.released = true
+  if self.hud then self.hud:release() end
+  self.publisher:release()
   g.log('GameMain released on day %d', self.day)
 end
 

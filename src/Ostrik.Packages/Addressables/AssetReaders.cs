@@ -38,7 +38,15 @@ public static class AssetReaders
             ?? throw new FormatException(c.EntryName + ": the controller document has problems (logged above)"));
         Register(AnimatorOverrideControllerTypeName, typeof(AnimatorOverrideController), static c => AnimatorOverrideController.FromJson(c.Bytes, c.EntryName, c.Assets)
             ?? throw new FormatException(c.EntryName + ": the override set document has problems (logged above)"));
+        Register(MaterialTypeName, typeof(Material), static c => MaterialDocument.FromJson(c.Bytes, c.EntryName, c.Assets)
+            ?? throw new FormatException(c.EntryName + ": the material document has problems (logged above)"));
+        Register(MeshTypeName, typeof(Mesh), static c => ReadMesh(c));
     }
+
+    public const string MaterialTypeName = "Material";
+
+    /// <summary>A mesh entry is Wavefront OBJ text, or <c>{"primitive": "Cube"}</c> for a built-in primitive (shared, not copied).</summary>
+    public const string MeshTypeName = "Mesh";
 
     public const string AnimationClipTypeName = "AnimationClip";
     public const string AnimatorControllerTypeName = "AnimatorController";
@@ -46,7 +54,7 @@ public static class AssetReaders
 
     /// <summary>True for types whose documents name other assets by address (so their bundles are dependencies).</summary>
     public static bool NamesAssets(string typeName) =>
-        typeName is SceneTypeName or TemplateTypeName or AnimatorControllerTypeName or AnimatorOverrideControllerTypeName;
+        typeName is SceneTypeName or TemplateTypeName or AnimatorControllerTypeName or AnimatorOverrideControllerTypeName or MaterialTypeName;
 
     public static void Register(string typeName, Type type, AssetReader reader)
     {
@@ -79,6 +87,23 @@ public static class AssetReaders
         var file = slash < 0 ? entryName : entryName[(slash + 1)..];
         var dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot <= 0 ? file : file[..dot];
+    }
+
+    private static Mesh ReadMesh(AssetReadContext c)
+    {
+        var bytes = c.Bytes;
+        var first = 0;
+        while (first < bytes.Length && bytes[first] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+            first++;
+        if (first < bytes.Length && bytes[first] == (byte)'{')
+        {
+            using var doc = JsonDocument.Parse(c.Bytes);
+            var name = doc.RootElement.TryGetProperty("primitive", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            if (name is null || !Enum.TryParse<PrimitiveType>(name, ignoreCase: false, out var primitive) || int.TryParse(name, out _))
+                throw new FormatException($"{c.EntryName}: a mesh document names a primitive ({string.Join(", ", Enum.GetNames<PrimitiveType>())})");
+            return PrimitiveMeshes.Get(primitive);
+        }
+        return ObjMeshReader.Read(System.Text.Encoding.UTF8.GetString(bytes), NameOf(c.EntryName));
     }
 
     private static Sprite ReadSprite(AssetReadContext c)

@@ -56,8 +56,13 @@ internal sealed class SceneLoadOperation : DependentOperation<SceneInstance>
         var json = bundle.ReadEntry(_location.InternalId)!;
         try
         {
-            // Checked here so that bad JSON fails the load instead of producing an empty scene.
-            using var _ = System.Text.Json.JsonDocument.Parse(json);
+            // Checked here so that bad JSON fails the load instead of producing an empty scene; read as scene
+            // documents are read (comments and trailing commas allowed).
+            using var _ = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions
+            {
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
         }
         catch (System.Text.Json.JsonException e)
         {

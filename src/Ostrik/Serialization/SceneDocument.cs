@@ -132,8 +132,8 @@ public sealed partial class SceneDocument
         var isRect = (e.TryGetProperty("rect", out var rectFlag) && rectFlag.ValueKind == JsonValueKind.True) || HasRectKeys(xf);
         var fromTemplate = false;
         Scenoid scenoid;
-        if (e.TryGetProperty("template", out var templateName) && templateName.ValueKind == JsonValueKind.String
-            && TemplateInstance(templateName.GetString()!, n.ValueKind == JsonValueKind.String ? name : null, parent, where) is { } instance)
+        if (e.TryGetProperty("template", out var templateName)
+            && TemplateInstance(templateName, n.ValueKind == JsonValueKind.String ? name : null, parent, where) is { } instance)
         {
             scenoid = instance;
             fromTemplate = true;
@@ -277,16 +277,33 @@ public sealed partial class SceneDocument
     }
 
     /// <summary>
-    /// An object entry with <c>"template": NAME</c> is a copy of that template of <see cref="TemplateLibrary"/>
-    /// (renamed when the entry has a name); its transform, components and children entries then apply on top.
-    /// Null, with an error, when no such template is registered: the entry becomes a plain object.
+    /// An object entry with <c>"template": NAME</c> is a copy of that template of <see cref="TemplateLibrary"/>,
+    /// and one with <c>"template": {"$asset": "address"}</c> a copy of the template asset at the address (renamed
+    /// when the entry has a name); its transform, components and children entries then apply on top. Null, with an
+    /// error, when there is no such template: the entry becomes a plain object.
     /// </summary>
-    private Scenoid? TemplateInstance(string templateName, string? name, Transform? parent, string where)
+    private Scenoid? TemplateInstance(JsonElement templateName, string? name, Transform? parent, string where)
     {
-        var template = TemplateLibrary.Get(templateName);
-        if (template is null)
+        Scenoid? template;
+        string key;
+        if (templateName.ValueKind == JsonValueKind.String)
         {
-            Error($"{where}: template '{templateName}' is not registered; a plain object stands in");
+            key = templateName.GetString()!;
+            template = TemplateLibrary.Get(key);
+        }
+        else if (templateName.ValueKind == JsonValueKind.Object && templateName.TryGetProperty("$asset", out var address) && address.ValueKind == JsonValueKind.String)
+        {
+            key = address.GetString()!;
+            template = _assets?.Resolve(key, typeof(Scenoid)) as Scenoid;
+        }
+        else
+        {
+            BadValue(where + " template", "a template name or {\"$asset\": \"address\"}", templateName);
+            return null;
+        }
+        if (template is null || !OstrikObject.IsAlive(template))
+        {
+            Error($"{where}: template '{key}' is not registered or not available; a plain object stands in");
             return null;
         }
         var instance = OstrikObject.Instantiate(template, parent, false);

@@ -6,7 +6,9 @@ using Vek;
 namespace Thirds.Morvane;
 
 // The services offered to host code and scripts. Each looks its module up and does nothing, or returns the
-// stated default, while that module is not registered.
+// stated default, while that module is not registered. Answers that the SDK gives on its own thread reach the
+// callers on the main thread, a frame later: the callers (the game's Lua functions among them) may touch the
+// game only there.
 public partial class MorvaneSdkUtils
 {
     /// <summary>The module registered under <paramref name="type"/>, or null without a facade or module.</summary>
@@ -24,10 +26,13 @@ public partial class MorvaneSdkUtils
         return null;
     }
 
+    /// <summary>Whether the SDK shows one of its own screens or toasts over the game (the game keeps its own prompts back meanwhile).</summary>
+    public static bool IsSdkScreenShown() => AliveInstance()?._screenHost?.IsShowing ?? false;
+
     public static bool IsRewardVideoAvailable() => GetModule<IAdModule>(SDKModule.RewardVideo)?.IsAvailable() ?? false;
 
     /// <summary>Shows a reward video; the callback gets (isRewarded, isJumpLink).</summary>
-    public static void ShowRewardVideo(Action<bool, bool>? callback) => GetModule<IAdModule>(SDKModule.RewardVideo)?.ShowAd(callback);
+    public static void ShowRewardVideo(Action<bool, bool>? callback) => GetModule<IAdModule>(SDKModule.RewardVideo)?.ShowAd(OnMainThread(callback));
 
     public static bool IsSplashAdAvailable() => GetModule<IAdModule>(SDKModule.SplashAD)?.IsAvailable() ?? false;
 
@@ -37,15 +42,15 @@ public partial class MorvaneSdkUtils
 
     /// <summary>Shows a full-screen ad; the callback gets only whether the player clicked through.</summary>
     public static void ShowFullScreenAd(Action<bool>? callback) =>
-        GetModule<IAdModule>(SDKModule.FullScreenAd)?.ShowAd((_, isJumpLink) => callback?.Invoke(isJumpLink));
+        GetModule<IAdModule>(SDKModule.FullScreenAd)?.ShowAd(OnMainThread<bool, bool>((_, isJumpLink) => callback?.Invoke(isJumpLink)));
 
     public static bool IsAccoutModuleAvailable() => Account()?.IsAvailable() ?? false;
 
-    public static void AccountLogin(Action<bool, object?>? callback) => Account()?.OnLogin(callback);
+    public static void AccountLogin(Action<bool, object?>? callback) => Account()?.OnLogin(OnMainThread(callback));
 
-    public static void AccountSwitch(Action<bool, object?>? callback) => Account()?.OnSwitchAccount(callback);
+    public static void AccountSwitch(Action<bool, object?>? callback) => Account()?.OnSwitchAccount(OnMainThread(callback));
 
-    public static void AccountBind(Action<bool, object?>? callback) => Account()?.OnBindAccount(callback);
+    public static void AccountBind(Action<bool, object?>? callback) => Account()?.OnBindAccount(OnMainThread(callback));
 
     /// <summary>Whether the player is a guest; true without an account module.</summary>
     public static bool IsVisitor() => Account()?.IsVisitor() ?? true;
@@ -57,17 +62,34 @@ public partial class MorvaneSdkUtils
     /// <summary>Stores the values in the account module's anti-addiction record; (0, 0) without one.</summary>
     public static AntiInfo SetAntiInfo(int stateCode, int canPlayTime) => Account()?.SetAntiInfo(stateCode, canPlayTime) ?? default;
 
-    public static void RealNameVerified(Action<bool, object?>? callback) => GetModule<IRealNameModule>(SDKModule.RealName)?.OnRealNameVerified(callback);
+    public static void RealNameVerified(Action<bool, object?>? callback) => GetModule<IRealNameModule>(SDKModule.RealName)?.OnRealNameVerified(OnMainThread(callback));
 
-    public static void RealNameCheck(Action<bool, object?, object?>? callback) => GetModule<IRealNameModule>(SDKModule.RealName)?.OnRealNameCheck(callback);
+    public static void RealNameCheck(Action<bool, object?, object?>? callback) => GetModule<IRealNameModule>(SDKModule.RealName)?.OnRealNameCheck(OnMainThread(callback));
 
-    public static void OpenUserFeedback(Action<int, bool>? callback) => Account()?.OpenUserFeedback(callback);
+    public static void OpenUserFeedback(Action<int, bool>? callback) => Account()?.OpenUserFeedback(OnMainThread(callback));
 
-    public static void InquireRedeemCode(string redeemCode, Action<bool, string>? callback) => Account()?.InquireRedeemCode(redeemCode, callback);
+    public static void InquireRedeemCode(string redeemCode, Action<bool, string>? callback) => Account()?.InquireRedeemCode(redeemCode, OnMainThread(callback));
 
-    public static void ConfirmRedeemCode(string redeemCode, Action<bool, string>? callback) => Account()?.ConfirmRedeemCode(redeemCode, callback);
+    public static void ConfirmRedeemCode(string redeemCode, Action<bool, string>? callback) => Account()?.ConfirmRedeemCode(redeemCode, OnMainThread(callback));
 
     private static IAccountModule? Account() => GetModule<IAccountModule>(SDKModule.Login);
+
+    /// <summary>The callback, called at once on the main thread and posted there from any other.</summary>
+    internal static Action<T1, T2>? OnMainThread<T1, T2>(Action<T1, T2>? callback) => callback is null ? null : (a, b) =>
+    {
+        if (Application.IsMainThread)
+            callback(a, b);
+        else
+            MainThreadDispatcher.Post(() => callback(a, b));
+    };
+
+    internal static Action<T1, T2, T3>? OnMainThread<T1, T2, T3>(Action<T1, T2, T3>? callback) => callback is null ? null : (a, b, c) =>
+    {
+        if (Application.IsMainThread)
+            callback(a, b, c);
+        else
+            MainThreadDispatcher.Post(() => callback(a, b, c));
+    };
 
     /// <summary>
     /// Whether anti-addiction requires the game to end: never without a facade or an answer; for an advance

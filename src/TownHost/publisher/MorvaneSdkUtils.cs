@@ -26,6 +26,7 @@ public partial class MorvaneSdkUtils : ScriptBehaviour
 
     private readonly Dictionary<SDKModule, IMorvaneSDKListener> modules = new();
     private AntiaddictionInfo? _antiaddictionInfo;
+    private VekScreenCanvas? _screenHost;
 
     public static MorvaneSdkUtils? Instance { get; private set; }
 
@@ -133,6 +134,9 @@ public partial class MorvaneSdkUtils : ScriptBehaviour
         LoginMode = LoginMode_Android;
         OS = GetOS();
         DontDestroyOnLoad(transform.parent is { } parent ? parent.scenoid : scenoid);
+        // The SDK draws its own screens (login, real name, ads) on canvases of ours above the game.
+        _screenHost = new VekScreenCanvas();
+        VekSdk.SetScreenHost(_screenHost);
         // Touching both dispatchers from the main thread hooks them into the frame loop before any SDK thread posts.
         MainThreadQueue.QueueOnMainThread(static () => { });
         MainThreadDispatcher.Post(static () => { });
@@ -158,6 +162,8 @@ public partial class MorvaneSdkUtils : ScriptBehaviour
             }
         }
         modules.Clear();
+        if (ReferenceEquals(VekSdk.ScreenHost, _screenHost))
+            VekSdk.SetScreenHost(null);
         // A second facade that replaced this one stays in charge.
         if (ReferenceEquals(Instance, this))
             Instance = null;
@@ -229,7 +235,15 @@ public partial class MorvaneSdkUtils : ScriptBehaviour
     }
 
     /// <summary>Makes the module registered under <paramref name="type"/>; null when this build has none.</summary>
-    protected virtual IMorvaneSDKListener? CreateModule(SDKModule type, string moduleName) => null;
+    protected virtual IMorvaneSDKListener? CreateModule(SDKModule type, string moduleName) => type switch
+    {
+        SDKModule.Login => new AccountManager(moduleName),
+        SDKModule.RealName => new RealNameManager(moduleName),
+        SDKModule.SplashAD => new SplashAdManager(moduleName),
+        SDKModule.RewardVideo => new RewardVideoAdManager(moduleName),
+        SDKModule.FullScreenAd => new FullScreenAdManager(moduleName),
+        _ => null,
+    };
 
     private void VekSdkInit(string appID, string appName, string appChannel, int loginMode)
     {

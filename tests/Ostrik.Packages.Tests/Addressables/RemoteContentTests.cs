@@ -23,7 +23,7 @@ public sealed class RemoteContentTests : IDisposable
         PathVariables.Register("AASProjConfig.RemoteRootUrl", () => _server.BaseUrl);
         PathVariables.Register("AASProjConfig.PlayerVersion", () => "1.0.0");
         Application.streamingAssetsPath = _content.Data;
-        Initialize();
+        _player.InitializeAssets();
     }
 
     public void Dispose()
@@ -33,14 +33,6 @@ public sealed class RemoteContentTests : IDisposable
         _player.Dispose();
         _server.Dispose();
         _content.Dispose();
-    }
-
-    private void Initialize()
-    {
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
-        init.Release();
     }
 
     private OperationHandle<T> Finish<T>(OperationHandle<T> handle)
@@ -106,6 +98,26 @@ public sealed class RemoteContentTests : IDisposable
         var folder = Path.Combine(BundleCache.Root, "remote.bundle");
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(), fault + " left a file in the bundle cache");
         download.Release();
+        var hello = Finish(AssetLoader.LoadAssetAsync<TextAsset>("Assets/Texts/hello.txt"));
+        Assert.Equal("hello town", hello.Result!.text);
+    }
+
+    [Fact]
+    public void A_download_whose_bundle_has_already_failed_fails_at_once_and_lets_its_parts_go()
+    {
+        _server.Faults.PathFilter = "remote.bundle";
+        _server.Faults.ErrorStatus = 503;
+        // The first download keeps its failed part, so the second finds that part done already.
+        var first = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, false));
+        Assert.Equal(OperationStatus.Failed, first.Status);
+
+        var second = AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle(), RemoteBundle() }, null, true);
+
+        Assert.True(second.IsDone);
+        Assert.Equal(OperationStatus.Failed, second.Status);
+        Assert.DoesNotContain(_log.Entries, e => e.type == LogType.Exception);
+        second.Release();
+        first.Release();
         var hello = Finish(AssetLoader.LoadAssetAsync<TextAsset>("Assets/Texts/hello.txt"));
         Assert.Equal("hello town", hello.Result!.text);
     }

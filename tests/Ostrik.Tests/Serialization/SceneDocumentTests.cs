@@ -224,6 +224,31 @@ public sealed class SceneDocumentTests : IDisposable
     }
 
     [Fact]
+    public void An_object_may_copy_a_template_asset_and_wakes_once_its_own_entries_are_on_top()
+    {
+        var json = """{ "root": { "name": "Cart", "components": [ { "type": "Resident", "fields": { "title": "cart", "age": 3 } } ], "children": [ { "name": "Wheel" } ] } }""";
+        var assets = new Assets();
+        assets.items["Assets/Templates/Cart.json"] = SceneDocument.BuildTemplate(Encoding.UTF8.GetBytes(json), "Assets/Templates/Cart.json", null)!;
+        var scene = LoadDocument("""
+            { "objects": [
+              { "name": "Milk", "template": { "$asset": "Assets/Templates/Cart.json" }, "transform": { "position": [1, 0, 2] },
+                "components": [ { "type": "Resident", "fields": { "title": "milk cart" } } ], "children": [ { "name": "Churn" } ] },
+              { "name": "Ghost", "template": { "$asset": "Assets/Templates/Ghost.json" } },
+              { "name": "Odd", "template": 7 } ] }
+            """, assets);
+
+        var milk = scene.GetRootScenoids()[0];
+        var resident = milk.GetComponent<Resident>()!;
+        Assert.Equal(("milk cart", 3), (resident.title, resident.age));
+        Assert.Equal(new[] { "Wheel", "Churn" }, Enumerable.Range(0, milk.transform.childCount).Select(i => milk.transform.GetChild(i).name));
+        Assert.Equal(new Vector3(1, 0, 2), milk.transform.position);
+        Assert.Equal(new[] { "Milk.Awake", "Milk.Start" }, Resident.Calls);
+        Assert.Equal(new[] { "Ghost", "Odd" }, scene.GetRootScenoids().Skip(1).Select(o => o.name));
+        Assert.Contains("Assets/Scenes/Town.json: Ghost: template 'Assets/Templates/Ghost.json' is not registered or not available; a plain object stands in", _log.Errors);
+        Assert.Contains(_log.Errors, m => m.StartsWith("Assets/Scenes/Town.json: Odd template: expected a template name or", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Text_that_is_not_json_throws_for_the_caller_to_report()
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => SceneDocument.BuildTemplate(Encoding.UTF8.GetBytes("{ nope"), "x.json", null));

@@ -21,21 +21,33 @@ namespace TownHost.Tests.Publisher;
 internal sealed class PublisherRig : IDisposable
 {
     public const double InitDelay = 1;
+
+    /// <summary>Frames of 1/32 s, exact in binary, so the two clocks stay in step.</summary>
+    public const float Frame = 1f / 32f;
+
+    /// <summary>The SDK's account and real-name server delay.</summary>
+    public const double ServerDelay = 0.5;
     private readonly List<(LogType type, string message)> _log = new();
 
     public PublisherRig(Action<VekSettings>? sdk = null)
     {
-        Player = new TestPlayer();
+        Player = new TestPlayer(Frame);
         MorvaneSdkUtils.InitEnterPlay();
         GameGlobal.InitEnterPlay();
         TypeCacheUtil.InitEnterPlay();
-        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = InitDelay };
+        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = InitDelay, LoginDelaySeconds = ServerDelay };
         sdk?.Invoke(settings);
+        Settings = settings;
+        // Noon on a Saturday: outside the restricted hours of minors.
+        Time.SetUtcNow(new DateTimeOffset(2024, 6, 1, 12, 0, 0, TimeSpan.Zero));
         VekSdk.Configure(settings, Time);
         Application.logMessageReceivedThreaded += OnLog;
     }
 
     public TestPlayer Player { get; }
+
+    /// <summary>The SDK's settings; a test may change them while the SDK runs.</summary>
+    public VekSettings Settings { get; }
 
     public FakeTimeProvider Time { get; } = new();
 
@@ -83,6 +95,21 @@ internal sealed class PublisherRig : IDisposable
         Time.Advance(TimeSpan.FromSeconds(seconds));
         Settle();
     }
+
+    /// <summary>Runs both clocks on for <paramref name="seconds"/>, frame by frame: the SDK's first, then the frame.</summary>
+    public void Run(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / Frame);
+        Assert.Equal(seconds, frames * (double)Frame, 9);
+        for (var i = 0; i < frames; i++)
+        {
+            Advance(Frame);
+            Player.Step();
+        }
+    }
+
+    /// <summary>The SDK's screen of that name, which must be open.</summary>
+    public SdkScreenDriver Screen(string name) => SdkScreenDriver.Find(name) ?? throw new Xunit.Sdk.XunitException("no open SDK screen " + name);
 
     public void Settle() => Assert.True(VekSdk.WaitIdle(TimeSpan.FromSeconds(10)), "The SDK's thread did not settle.");
 

@@ -1,0 +1,10 @@
+using System;
+using Ostrik.Events;
+
+namespace Brindor.Events;
+
+/// <summary>An event with a float argument, for editor bindings and code alike; removing all listeners keeps the editor's.</summary>
+[Serializable]
+public class FloatEvent : OstrikEvent<float>
+{
+}
