@@ -6,6 +6,8 @@ set -euo pipefail
 packages=(liblua5.3-0 fonts-noto-cjk libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 # Navigation: Recast/Detour at run time, and its headers and a C++ compiler for the engine's navigation shim.
 packages+=(librecast1 librecast-dev g++)
+# The Lua bridge's shim is built against the headers of the same Lua.
+packages+=(liblua5.3-dev)
 if [[ "${1:-}" == "--tests" ]]; then
   packages+=(xvfb xauth python3 xdotool)
 fi

@@ -4,7 +4,7 @@ namespace Tolva.Benchmarks;
 
 /// <summary>(d) A host object passed to a Lua function and returned to C#.</summary>
 [MemoryDiagnoser]
-public class ObjectRoundTripBenchmarks : LuaPair
+public unsafe class ObjectRoundTripBenchmarks : LuaPair
 {
     private LuaFunction _tolvaEcho = null!;
     private global::NLua.LuaFunction _nluaEcho = null!;
@@ -22,6 +22,9 @@ public class ObjectRoundTripBenchmarks : LuaPair
 
     [Benchmark]
     public BenchTarget Tolva_round_trip() => _tolvaEcho.Func<BenchTarget, BenchTarget>(Target);
+
+    [Benchmark]
+    public nint Raw_floor() => (nint)RawFloor.Echo(Tolva, _tolvaEcho, (void*)7);
 
     [Benchmark(Baseline = true)]
     public BenchTarget NLua_round_trip() => (BenchTarget)_nluaEcho.Call(Target)[0];

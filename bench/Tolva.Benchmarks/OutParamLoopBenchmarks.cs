@@ -8,6 +8,7 @@ public class OutParamLoopBenchmarks : LuaPair
 {
     private const int Calls = 1000;
     private LuaFunction _tolvaLoop = null!;
+    private LuaFunction _rawLoop = null!;
     private LuaTable _tolvaHost = null!;
     private LuaTable _tolvaReflected = null!;
     private global::NLua.LuaFunction _nluaLoop = null!;
@@ -18,6 +19,8 @@ public class OutParamLoopBenchmarks : LuaPair
     {
         SetupBoth();
         _tolvaLoop = Tolva.Global.Get<LuaFunction>("getpos_loop");
+        RawFloor.Install(Tolva);
+        _rawLoop = Tolva.Global.Get<LuaFunction>("raw_getpos_loop");
         _tolvaHost = (LuaTable)Tolva.DoString("return CS.Tolva.Benchmarks.BenchHost")[0]!;
         _tolvaReflected = (LuaTable)Tolva.DoString("return CS.Tolva.Benchmarks.ReflectedHost")[0]!;
         _nluaLoop = (global::NLua.LuaFunction)NLua["getpos_loop"];
@@ -35,6 +38,9 @@ public class OutParamLoopBenchmarks : LuaPair
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Tolva_reflection() => _tolvaLoop.Func<LuaTable, BenchTarget, int, double>(_tolvaReflected, Target, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double Raw_floor() => _rawLoop.Func<int, double>(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public double NLua_call() => (double)_nluaLoop.Call(_nluaHost, Target, Calls)[0];

@@ -8,6 +8,7 @@ public class PropertyLoopBenchmarks : LuaPair
 {
     private const int Reads = 1000;
     private LuaFunction _tolvaLoop = null!;
+    private LuaFunction _rawLoop = null!;
     private global::NLua.LuaFunction _nluaLoop = null!;
 
     [GlobalSetup]
@@ -15,6 +16,8 @@ public class PropertyLoopBenchmarks : LuaPair
     {
         SetupBoth();
         _tolvaLoop = Tolva.Global.Get<LuaFunction>("property_loop");
+        RawFloor.Install(Tolva);
+        _rawLoop = Tolva.Global.Get<LuaFunction>("raw_property_loop");
         _nluaLoop = (global::NLua.LuaFunction)NLua["property_loop"];
     }
 
@@ -23,6 +26,9 @@ public class PropertyLoopBenchmarks : LuaPair
 
     [Benchmark(OperationsPerInvoke = Reads)]
     public long Tolva_read() => _tolvaLoop.Func<BenchTarget, int, long>(Target, Reads);
+
+    [Benchmark(OperationsPerInvoke = Reads)]
+    public long Raw_floor() => _rawLoop.Func<int, long>(Reads);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Reads)]
     public long NLua_read() => (long)_nluaLoop.Call(Target, Reads)[0];

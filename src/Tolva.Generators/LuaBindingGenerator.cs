@@ -241,7 +241,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         private string NextFunction() => "f" + _fn++;
 
-        private void Begin(string fn)
+        // The native-callable function runs the body under the bridge's convention. The body is a method of its own,
+        // compiled optimised at once, because calls into Lua inside the try block of a catch are not compiled inline.
+        private void Begin(string fn, string memberName)
         {
             _functions.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             _functions.AppendLine("        private static int " + fn + "(nint L)");
@@ -249,10 +251,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             _functions.AppendLine("            var env = global::Tolva.LuaEnv.Enter(L, out var saved);");
             _functions.AppendLine("            try");
             _functions.AppendLine("            {");
-        }
-
-        private void End(string memberName)
-        {
+            _functions.AppendLine("                return " + fn + "Body(L);");
             _functions.AppendLine("            }");
             _functions.AppendLine("            catch (global::System.Exception e)");
             _functions.AppendLine("            {");
@@ -263,9 +262,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             _functions.AppendLine("                env.Exit(saved);");
             _functions.AppendLine("            }");
             _functions.AppendLine("        }");
+            _functions.AppendLine();
+            _functions.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining | global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
+            _functions.AppendLine("        private static int " + fn + "Body(nint L)");
+            _functions.AppendLine("        {");
         }
 
-        private void Line(string code) => _functions.AppendLine("                " + code);
+        private void End() => _functions.AppendLine("        }");
+
+        private void Line(string code) => _functions.AppendLine("            " + code);
 
         private void EmitSelf()
         {
@@ -279,25 +284,23 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             var target = isStatic ? _typeName : "self";
             var getter = NextFunction();
-            Begin(getter);
+            Begin(getter, name);
             if (!isStatic)
                 EmitSelf();
             Line("var value = " + target + "." + Escape(name) + ";");
-            Line("global::Tolva.Translation.LuaStack.PushNil(L);");
             Line("global::Tolva.Translation.LuaStack.Push<" + T(type) + ">(L, value);");
-            Line("return 2;");
-            End(name);
+            Line("return 1;");
+            End();
             var setter = "null";
             if (writable)
             {
                 setter = NextFunction();
-                Begin(setter);
+                Begin(setter, name);
                 if (!isStatic)
                     EmitSelf();
                 Line(target + "." + Escape(name) + " = global::Tolva.Translation.LuaStack.Check<" + T(type) + ">(L, " + (isStatic ? 1 : 2) + ");");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
-                Line("return 1;");
-                End(name);
+                Line("return 0;");
+                End();
                 setter = "&" + setter;
             }
             _entries.Add((name, isStatic, "global::Tolva.Binding.LuaMember.Property(&" + getter + ", " + setter + ")"));
@@ -311,28 +314,26 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             {
                 var fn = NextFunction();
-                Begin(fn);
+                Begin(fn, "get_Item");
                 EmitSelf();
                 for (var i = 0; i < p.Parameters.Length; i++)
                     Line("var a" + i + " = global::Tolva.Translation.LuaStack.Check<" + T(p.Parameters[i].Type) + ">(L, " + (i + 2) + ");");
                 Line("var value = self[" + args + "];");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
                 Line("global::Tolva.Translation.LuaStack.Push<" + T(p.Type) + ">(L, value);");
-                Line("return 2;");
-                End("get_Item");
+                Line("return 1;");
+                End();
                 _entries.Add(("get_Item", false, "global::Tolva.Binding.LuaMember.Method(&" + fn + ")"));
             }
             if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(IsStruct && p.IsReadOnly))
             {
                 var fn = NextFunction();
-                Begin(fn);
+                Begin(fn, "set_Item");
                 EmitSelf();
                 for (var i = 0; i < p.Parameters.Length; i++)
                     Line("var a" + i + " = global::Tolva.Translation.LuaStack.Check<" + T(p.Parameters[i].Type) + ">(L, " + (i + 2) + ");");
                 Line("self[" + args + "] = global::Tolva.Translation.LuaStack.Check<" + T(p.Type) + ">(L, " + (p.Parameters.Length + 2) + ");");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
-                Line("return 1;");
-                End("set_Item");
+                Line("return 0;");
+                End();
                 _entries.Add(("set_Item", false, "global::Tolva.Binding.LuaMember.Method(&" + fn + ")"));
             }
         }
@@ -348,10 +349,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var rows = overloads.Select(m => "new global::Tolva.Binding.LuaParam[] { " + string.Join(", ", m.Parameters.Select(Param)) + " }");
                 _functions.AppendLine("        private static readonly global::Tolva.Binding.LuaParam[][] " + sigs + " = { " + string.Join(", ", rows) + " };");
             }
-            Begin(fn);
+            Begin(fn, name);
             if (!isStatic)
                 EmitSelf();
-            Line("var top = global::Tolva.Translation.LuaStack.Top(L);");
+            // The argument count matters only to overloads, optional and params parameters.
+            if (sigs is not null || overloads.Any(m => m.Parameters.Any(p => p.IsParams || p.IsOptional)))
+                Line("var top = global::Tolva.Translation.LuaStack.Top(L);");
             if (sigs is null)
             {
                 EmitCall(overloads[0], first, name);
@@ -371,7 +374,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 Line("    throw new global::Tolva.LuaArgumentException(\"no overload matches the arguments\");");
                 Line("}");
             }
-            End(name);
+            End();
             _entries.Add((name, isStatic, "global::Tolva.Binding.LuaMember.Method(&" + fn + ")"));
         }
 
@@ -442,16 +445,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 call = (m.IsStatic ? _typeName : "self") + "." + Escape(name) + "(" + string.Join(", ", callArgs) + ")";
             }
-            var count = 1;
+            var count = 0;
             if (m.ReturnsVoid)
             {
                 Line(call + ";");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
             }
             else
             {
                 Line("var result = " + call + ";");
-                Line("global::Tolva.Translation.LuaStack.PushNil(L);");
                 Line("global::Tolva.Translation.LuaStack.Push<" + T(m.ReturnType) + ">(L, result);");
                 count++;
             }

@@ -5,8 +5,9 @@ namespace Tolva;
 /// <summary>
 /// A native-callable managed function (an <c>[UnmanagedCallersOnly]</c> method taking the <c>lua_State*</c>
 /// and returning the result count). Such a function must follow the bridge's calling convention: it never
-/// raises, it pushes nil before its results on success, and on failure it returns
-/// <see cref="Binding.LuaCallbacks.Fail(nint, Exception, string?)"/>; the bridge wraps it in the Lua function that raises.
+/// raises, it pushes its results and returns their count on success, and on failure it returns
+/// <see cref="Binding.LuaCallbacks.Fail(nint, Exception, string?)"/>; the bridge hands it to Lua behind the
+/// native function that raises the error.
 /// </summary>
 public readonly struct LuaCSFunction : IEquatable<LuaCSFunction>
 {

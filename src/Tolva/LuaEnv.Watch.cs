@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaEnv
             fixed (byte* w = what)
                 lua_getinfo(L, w, &ar);
             var source = Marshal.PtrToStringUTF8((nint)ar.short_src) ?? "?";
-            // The bridge's own wrappers around a host call say nothing about where the script is.
+            // The bridge's own Lua functions (print, load, setmetatable) say nothing about where the script is.
             scriptSeen |= source != BridgeChunkSource;
             if (!scriptSeen)
                 continue;

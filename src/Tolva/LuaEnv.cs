@@ -16,8 +16,8 @@ namespace Tolva;
 /// that created it; references may be dropped anywhere and are released by <see cref="Tick"/>.
 /// <para>
 /// No Lua error ever unwinds through a managed frame: calls into Lua are protected calls with a traceback
-/// handler, managed functions called by Lua report failures through a Lua-side wrapper, and API functions
-/// that may raise are only used from Lua code.
+/// handler, managed functions called by Lua return their failures to the native shim that raises them
+/// (<see cref="LuaShim"/>), and API functions that may raise are only used from Lua or the shim.
 /// </para>
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
@@ -38,13 +38,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly Dictionary<(nint, Type), WeakReference<Delegate>> Delegates = new();
     private readonly Dictionary<Type, object> _moduleStates = new();
     internal int MsghRef;
-    internal int WrapRef;
     internal int GetRef;
     internal int SetRef;
-    internal int InstanceMetaRef;
-    internal int ClassMetaRef;
     internal int NsMetaRef;
-    internal int AddPreloadRef;
 
     /// <summary>The main state.</summary>
     internal nint L;
@@ -56,6 +52,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv()
     {
         LuaNative.EnsureLoaded();
+        LuaShim.EnsureLoaded();
         LuaValueTypes.EnsureDefaults();
         L = luaL_newstate();
         if (L == 0)
@@ -156,27 +153,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (luaL_loadbufferx(L, p, (nuint)code.Length, n, mode) != LUA_OK)
                 throw PopError(L, 0, LUA_ERRSYNTAX);
         }
-        foreach (var fn in new[]
-        {
-            MetaFunctions.InstanceGetFn, MetaFunctions.InstanceSetFn, MetaFunctions.ClassGetFn, MetaFunctions.ClassSetFn,
-            MetaFunctions.GcFn, MetaFunctions.ToStringFn, MetaFunctions.EqFn, MetaFunctions.SearcherFn,
-            MetaFunctions.CsIndexFn, MetaFunctions.TypeOfFn, MetaFunctions.LogFn,
-        })
-        {
-            lua_pushcclosure(L, fn, 0);
-        }
+        foreach (var fn in new[] { MetaFunctions.CsIndexFn, MetaFunctions.SearcherFn, MetaFunctions.TypeOfFn, MetaFunctions.LogFn })
+            LuaShim.PushFunction(L, fn);
         lua_pushlightuserdata(L, TypeRegistry.PathKey);
-        var status = lua_pcall(L, 12, 1, 0);
+        var status = lua_pcall(L, 5, 1, 0);
         if (status != LUA_OK)
             throw PopError(L, 0, status);
         MsghRef = FieldRef("msgh");
-        WrapRef = FieldRef("wrap");
         GetRef = FieldRef("get");
         SetRef = FieldRef("set");
-        InstanceMetaRef = FieldRef("instanceMeta");
-        ClassMetaRef = FieldRef("classMeta");
         NsMetaRef = FieldRef("nsMeta");
-        AddPreloadRef = FieldRef("addPreload");
         lua_settop(L, 0);
     }
 
@@ -322,10 +308,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, AddPreloadRef);
+        // The preload table require consults, whatever a script did to package.preload.
+        LuaStack.PushString(L, "_PRELOAD");
+        lua_rawget(L, LUA_REGISTRYINDEX);
         LuaStack.PushString(L, name);
-        lua_pushcclosure(L, opener.Pointer, 0);
-        ProtectedCall(L, 2, 0);
+        LuaShim.PushFunction(L, opener.Pointer);
+        lua_rawset(L, -3);
         lua_settop(L, top);
     }
 

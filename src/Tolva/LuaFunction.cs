@@ -22,11 +22,9 @@ public sealed partial class LuaFunction : LuaBase
     private int Begin(out nint L)
     {
         L = StateForCall();
-        var top = lua_gettop(L);
-        if (lua_checkstack(L, 8) == 0)
+        var top = Native.LuaShim.PrepareCall(L, Env.MsghRef, Reference, 8);
+        if (top < 0)
             throw new LuaException("stack overflow");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return top;
     }
 
@@ -43,11 +41,9 @@ public sealed partial class LuaFunction : LuaBase
     {
         ArgumentNullException.ThrowIfNull(args);
         var L = StateForCall();
-        var top = lua_gettop(L);
-        if (lua_checkstack(L, args.Length + 4) == 0)
+        var top = Native.LuaShim.PrepareCall(L, Env.MsghRef, Reference, args.Length + 4);
+        if (top < 0)
             throw new LuaException("stack overflow");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         try
         {
             foreach (var a in args)

@@ -1,10 +1,13 @@
 using System;
+using Tolva.Binding;
+using Tolva.Tests.Fixtures;
 
 namespace Tolva.Tests;
 
 public sealed class ErrorTests : IDisposable
 {
     private const string D = "CS.Tolva.Tests.Fixtures.Dog";
+    private const string Locals = "local G, K, g, k = CS.Tolva.Tests.Fixtures.Gauge, CS.Tolva.Tests.Fixtures.Kennel, ...\n";
     private readonly LuaEnv _env = new();
 
     public void Dispose() => _env.Dispose();
@@ -129,5 +132,78 @@ public sealed class ErrorTests : IDisposable
         _env.FullGc();
         Assert.Equal(3L, _env.DoString("return 1 + 2")[0]);
         Assert.InRange(_env.MemoryKB, 1, 4096);
+    }
+
+    [Fact]
+    public void The_failing_fixtures_are_bound_as_intended()
+    {
+        Assert.True(LuaBindings.IsGenerated(typeof(Gauge)));
+        Assert.False(LuaBindings.IsGenerated(typeof(Kennel)));
+    }
+
+    // Each way from a script into managed code, run twice: the first access resolves the member, the second finds
+    // it in the caches that the native __index and __newindex read.
+    [Theory]
+    [InlineData("G.Break('static method')", "static method")]
+    [InlineData("g:Fail('instance method')", "instance method")]
+    [InlineData("local v = g.Level", "level unreadable")]
+    [InlineData("g.Level = 5", "level fixed at 5")]
+    [InlineData("local v = G.Limit", "limit unreadable")]
+    [InlineData("G.Limit = 6", "limit fixed at 6")]
+    [InlineData("local v = g[3]", "no slot 3")]
+    [InlineData("local v = g + g", "gauges do not add")]
+    [InlineData("local v = k.Level", "kennel level unreadable")]
+    [InlineData("k.Level = 7", "kennel level fixed at 7")]
+    [InlineData("local v = K.Limit", "kennel limit unreadable")]
+    [InlineData("K.Limit = 8", "kennel limit fixed at 8")]
+    public void A_host_error_is_raised_at_the_script_line_whichever_way_the_script_came_in(string statement, string message)
+    {
+        var chunk = _env.LoadString(Locals + """
+            local errors = {}
+            for i = 1, 2 do
+              local ok, e = pcall(function()
+            """ + "\n" + statement + "\n" + """
+              end)
+              errors[i] = e
+            end
+            return errors[1], errors[2]
+            """, "case");
+        var r = chunk.CallAll(new Gauge(), new Kennel());
+        var expected = "[string \"case\"]:5: InvalidOperationException: " + message;
+        Assert.Equal(expected, r[0]);
+        Assert.Equal(expected, r[1]);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Theory]
+    [InlineData("G.Break('x')")]
+    [InlineData("local v = g.Level")]
+    [InlineData("k.Level = 1")]
+    public void A_host_error_traceback_goes_from_the_host_to_the_script_with_no_bridge_code_between(string statement)
+    {
+        var chunk = _env.LoadString(Locals + "local function deep()\n" + statement + "\nend\ndeep()", "case");
+        var e = Assert.Throws<LuaException>(() => chunk.Call(new Gauge(), new Kennel()));
+        var traceback = e.Message[e.Message.IndexOf("stack traceback:", StringComparison.Ordinal)..];
+        Assert.StartsWith("stack traceback:\n\t[C]: in ", traceback, StringComparison.Ordinal);
+        Assert.Contains("\n\t[string \"case\"]:3: in local 'deep'", traceback, StringComparison.Ordinal);
+        Assert.DoesNotContain("[tolva]", traceback, StringComparison.Ordinal);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+
+    [Fact]
+    public void A_host_error_in_a_coroutine_is_raised_on_the_coroutine_and_the_caller_runs_on()
+    {
+        var chunk = _env.LoadString(Locals + """
+            local co = coroutine.create(function()
+              coroutine.yield(1)
+              local v = g.Level
+            end)
+            local ok1 = coroutine.resume(co)
+            local ok2, e = coroutine.resume(co)
+            return ok1, ok2, e, coroutine.status(co), pcall(G.Break, 'direct')
+            """, "co");
+        var r = chunk.CallAll(new Gauge(), new Kennel());
+        Assert.Equal(new object?[] { true, false, "[string \"co\"]:4: InvalidOperationException: level unreadable", "dead", false, "InvalidOperationException: direct" }, r);
+        Assert.Equal(0, _env.StackTop);
     }
 }

@@ -88,6 +88,14 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_bridge_shim_is_reported_with_its_source_and_the_package_it_is_built_with()
+    {
+        Assert.Contains("libtolvashim.so", Native.LuaShim.MissingShimMessage, StringComparison.Ordinal);
+        Assert.Contains("src/Tolva/Native/lua_shim.cpp", Native.LuaShim.MissingShimMessage, StringComparison.Ordinal);
+        Assert.Contains("apt-get install -y g++ liblua5.3-dev", Native.LuaShim.MissingShimMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Disposing_the_environment_invalidates_its_references()
     {
         var env = new LuaEnv();

@@ -111,6 +111,27 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains("attempt to load a binary chunk", e.Message, StringComparison.Ordinal);
     }
 
+    // Lua 5.3 raises a finaliser's error out of whatever allocation ran the collection. From host code outside any
+    // protected call that aborted the process ("unprotected error in call to Lua API"), inside a host call it
+    // unwound the host's frames; so scripts set no finalisers and cannot reach the bridge's metatables to add one.
+    [Fact]
+    public void Scripts_get_no_finalisers_and_no_bridge_metatable()
+    {
+        Modules.BuiltinModules.AddTo(_env);
+        var r = _env.DoString("""
+            local ok, e = pcall(setmetatable, {}, { __gc = function() error('finaliser fails') end })
+            local plain = setmetatable({}, { __index = { x = 1 } })
+            local Dog = CS.Tolva.Tests.Fixtures.Dog
+            return ok, e, plain.x, getmetatable(Dog()), getmetatable(Dog), getmetatable(require('pb.buffer').new())
+            """);
+        Assert.Equal(new object?[] { false, "finalisers (__gc) are not available to scripts", 1L, false, false, false }, r);
+
+        _env.DoString("collectgarbage('stop') for i = 1, 10000 do pcall(setmetatable, {}, { __gc = error }) end collectgarbage('restart')");
+        for (var i = 0; i < 100_000; i++)
+            _env.Global.Set("s", new string('x', 100 + i % 50));
+        Assert.Equal(0, _env.StackTop);
+    }
+
     // string.dump(function(a) return a + 1 end, true) of this Lua 5.3 build, with its first instruction replaced.
     private static byte[] DamagedChunk(string firstInstruction)
     {

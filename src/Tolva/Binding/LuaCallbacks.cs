@@ -7,13 +7,17 @@ namespace Tolva.Binding;
 
 /// <summary>
 /// The bridge's calling convention for native-callable managed functions. A function enters with
-/// <see cref="LuaEnv.Enter(nint, out nint)"/>, pushes nil and then its results on success, and on any
-/// exception returns <see cref="Fail(nint, Exception, string?)"/>: the message alone, which the Lua-side
-/// wrapper raises as the error. No Lua error ever unwinds through managed frames.
+/// <see cref="LuaEnv.Enter(nint, out nint)"/>, pushes its results and returns their count on success, and on
+/// any exception returns <see cref="Fail(nint, Exception, string?)"/>: the message on top and
+/// <see cref="Error"/>, which the native shim between Lua and the function raises as the Lua error once the
+/// function has returned. No Lua error ever unwinds through managed frames.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class LuaCallbacks
 {
+    /// <summary>The result of a failed call, in place of a result count: the error value is on top of the stack.</summary>
+    public const int Error = Native.LuaShim.Raise;
+
     /// <summary>Runs <paramref name="body"/> under the convention: entered, exceptions turned into the error result.</summary>
     internal static unsafe int Guarded(nint L, delegate*<nint, int> body, string? member)
     {
@@ -32,7 +36,7 @@ public static class LuaCallbacks
         }
     }
 
-    /// <summary>Pushes the failure message and returns the count the wrapper expects for an error.</summary>
+    /// <summary>Pushes the failure message and returns <see cref="Error"/>.</summary>
     public static int Fail(nint L, Exception e, string? member = null)
     {
         try
@@ -45,10 +49,10 @@ public static class LuaCallbacks
         }
         catch (Exception)
         {
-            // Only a failing push can get here; the wrapper still raises, with whatever is on top.
+            // Only a failing push can get here; the shim still raises, with whatever is on top.
             Native.LuaNative.lua_pushboolean(L, 1);
         }
-        return 1;
+        return Error;
     }
 
     private static string Describe(Exception e, string? member)

@@ -2,6 +2,7 @@ using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ostrik;
+using Tolva.Native;
 using Tolva.Translation;
 using static Tolva.Native.LuaNative;
 
@@ -9,8 +10,9 @@ namespace Tolva.Binding;
 
 /// <summary>
 /// The native-callable functions behind every bound type's metatable and class table, the <c>CS</c>
-/// namespace, <c>typeof</c>, the custom-loader searcher and <c>print</c>. Each resolves a name once and stores
-/// the result in the Lua-side cache, so the next access never reaches managed code for the lookup.
+/// namespace, <c>typeof</c>, the custom-loader searcher and <c>print</c>. The lookups resolve a name once and
+/// store the result in the caches the shim's <c>__index</c> and <c>__newindex</c> read, so the next access
+/// never reaches managed code for the lookup.
 /// </summary>
 internal static unsafe class MetaFunctions
 {
@@ -25,7 +27,7 @@ internal static unsafe class MetaFunctions
     internal static readonly nint TypeOfFn = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TypeOf;
     internal static readonly nint SearcherFn = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Searcher;
     internal static readonly nint LogFn = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Log;
-    internal static readonly nint NilGetterFn = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&NilGetter;
+    internal static readonly nint UpvalueFn = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Upvalue;
 
     private static Type SelfType(nint L)
     {
@@ -38,7 +40,7 @@ internal static unsafe class MetaFunctions
         throw new LuaArgumentException($"bad self (host object expected, got {LuaStack.TypeName(L, 1)})");
     }
 
-    // (self, key) -> nil, value
+    // (self, key) -> value
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int InstanceGet(nint L) => LuaCallbacks.Guarded(L, &InstanceGetBody, null);
 
@@ -54,37 +56,29 @@ internal static unsafe class MetaFunctions
         switch (member.Kind)
         {
             case LuaMemberKind.Method:
-                env.Types.PushWrapped(L, member, setter: false);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Methods);
+                TypeRegistry.PushFunction(L, member, setter: false);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Members);
                 lua_pushvalue(L, 2);
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
                 lua_pop(L, 1);
-                lua_pushnil(L);
-                lua_rotate(L, -2, 1);
-                return 2;
+                return 1;
             case LuaMemberKind.Property:
-                CacheClosure(L, slot.Getters, member, setter: false);
+                CacheAccessor(L, member.Upvalue != 0 ? slot.Getters : slot.Members, member, setter: false);
                 return TypeRegistry.InvokeDirect(L, member, setter: false);
             case LuaMemberKind.Constant:
-                lua_pushnil(L);
                 LuaStack.PushAny(L, member.Value);
-                return 2;
+                return 1;
             default:
                 if (TypeMembers.HasStringIndexer(type))
                     return CallIndexer(L, type, "get_Item");
-                // A miss is cached too: the name answers nil from now on without a lookup.
-                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Getters);
-                lua_pushvalue(L, 2);
-                lua_pushcclosure(L, NilGetterFn, 0);
-                lua_rawset(L, -3);
+                CacheMiss(L, slot.Members);
                 lua_pushnil(L);
-                lua_pushnil(L);
-                return 2;
+                return 1;
         }
     }
 
-    // (self, key, value) -> nil
+    // (self, key, value) -> nothing
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int InstanceSet(nint L) => LuaCallbacks.Guarded(L, &InstanceSetBody, null);
 
@@ -98,7 +92,7 @@ internal static unsafe class MetaFunctions
         var member = TypeMembers.Instance(type, name);
         if (member.Kind == LuaMemberKind.Property && member.Setter != 0)
         {
-            CacheClosure(L, env.Types.Slot(type).Setters, member, setter: true);
+            CacheAccessor(L, env.Types.Slot(type).Setters, member, setter: true);
             lua_remove(L, 2);
             return TypeRegistry.InvokeDirect(L, member, setter: true);
         }
@@ -115,25 +109,34 @@ internal static unsafe class MetaFunctions
             if (accessor == "get_Item")
             {
                 lua_pushnil(L);
-                lua_pushnil(L);
-                return 2;
+                return 1;
             }
             throw new LuaException($"{type.Name} has no indexer");
         }
         return TypeRegistry.InvokeDirect(L, member, setter: false);
     }
 
-    // t[key] = closure, without touching the stack below.
-    private static void CacheClosure(nint L, int tableRef, LuaMember member, bool setter)
+    // t[key] = the accessor, without touching the stack below.
+    private static void CacheAccessor(nint L, int tableRef, LuaMember member, bool setter)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         lua_pushvalue(L, 2);
-        TypeRegistry.PushClosure(L, member, setter);
+        TypeRegistry.PushAccessor(L, member, setter);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
-    // (class, key) -> nil, value
+    // A miss is cached too, as false: the name answers nil from now on without a lookup.
+    private static void CacheMiss(nint L, int tableRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushvalue(L, 2);
+        lua_pushboolean(L, 0);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    // (class, key) -> value
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ClassGet(nint L) => LuaCallbacks.Guarded(L, &ClassGetBody, null);
 
@@ -144,8 +147,7 @@ internal static unsafe class MetaFunctions
         if (lua_type(L, 2) != LUA_TSTRING)
         {
             lua_pushnil(L);
-            lua_pushnil(L);
-            return 2;
+            return 1;
         }
         var name = LuaStack.ReadString(L, 2);
         var member = TypeMembers.Static(slot.Type, name);
@@ -153,10 +155,10 @@ internal static unsafe class MetaFunctions
         {
             case LuaMemberKind.Method:
                 lua_pushvalue(L, 2);
-                env.Types.PushWrapped(L, member, setter: false);
+                TypeRegistry.PushFunction(L, member, setter: false);
                 break;
             case LuaMemberKind.Property:
-                CacheClosure(L, slot.ClassGetters, member, setter: false);
+                CacheAccessor(L, slot.ClassGetters, member, setter: false);
                 return TypeRegistry.InvokeDirect(L, member, setter: false);
             case LuaMemberKind.Constant:
                 lua_pushvalue(L, 2);
@@ -167,24 +169,18 @@ internal static unsafe class MetaFunctions
                 env.Types.PushClassTable(L, (Type)member.Value!);
                 break;
             default:
-                lua_rawgeti(L, LUA_REGISTRYINDEX, slot.ClassGetters);
-                lua_pushvalue(L, 2);
-                lua_pushcclosure(L, NilGetterFn, 0);
-                lua_rawset(L, -3);
+                CacheMiss(L, slot.ClassGetters);
                 lua_pushnil(L);
-                lua_pushnil(L);
-                return 2;
+                return 1;
         }
         // Methods, constants and nested types never change: store them in the class table itself.
         lua_pushvalue(L, -1);
         lua_rotate(L, -3, 1);
         lua_rawset(L, 1);
-        lua_pushnil(L);
-        lua_rotate(L, -2, 1);
-        return 2;
+        return 1;
     }
 
-    // (class, key, value) -> nil
+    // (class, key, value) -> nothing
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ClassSet(nint L) => LuaCallbacks.Guarded(L, &ClassSetBody, null);
 
@@ -196,7 +192,7 @@ internal static unsafe class MetaFunctions
         var member = name is null ? default : TypeMembers.Static(slot.Type, name);
         if (member.Kind != LuaMemberKind.Property || member.Setter == 0)
             throw new LuaException($"cannot set '{name}' on {slot.Type.Name}: no writable static field or property of that name");
-        CacheClosure(L, slot.ClassSetters, member, setter: true);
+        CacheAccessor(L, slot.ClassSetters, member, setter: true);
         lua_remove(L, 1);
         lua_remove(L, 1);
         return TypeRegistry.InvokeDirect(L, member, setter: true);
@@ -225,9 +221,8 @@ internal static unsafe class MetaFunctions
     private static int ToStringImplBody(nint L)
     {
         var o = LuaStack.GetObjectOrValue(L, 1);
-        lua_pushnil(L);
         LuaStack.PushString(L, o?.ToString() ?? "null");
-        return 2;
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -237,20 +232,19 @@ internal static unsafe class MetaFunctions
     {
         var a = LuaStack.GetObjectOrValue(L, 1);
         var b = LuaStack.GetObjectOrValue(L, 2);
-        lua_pushnil(L);
         lua_pushboolean(L, Equals(a, b) ? 1 : 0);
-        return 2;
+        return 1;
     }
 
+    // The function's own upvalue (the name of a class table for its __tostring).
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int NilGetter(nint L)
+    private static int Upvalue(nint L)
     {
-        lua_pushnil(L);
-        lua_pushnil(L);
-        return 2;
+        lua_pushvalue(L, LuaShim.UpvalueIndex(1));
+        return 1;
     }
 
-    // (namespace, key) -> nil, class table or deeper namespace
+    // (namespace, key) -> class table or deeper namespace
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int CsIndex(nint L) => LuaCallbacks.Guarded(L, &CsIndexBody, "CS");
 
@@ -260,8 +254,7 @@ internal static unsafe class MetaFunctions
         if (lua_type(L, 2) != LUA_TSTRING)
         {
             lua_pushnil(L);
-            lua_pushnil(L);
-            return 2;
+            return 1;
         }
         lua_rawgetp(L, 1, TypeRegistry.PathKey);
         var path = LuaStack.ReadString(L, -1);
@@ -287,9 +280,7 @@ internal static unsafe class MetaFunctions
         lua_pushvalue(L, -1);
         lua_rotate(L, -3, 1);
         lua_rawset(L, 1);
-        lua_pushnil(L);
-        lua_rotate(L, -2, 1);
-        return 2;
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -299,12 +290,11 @@ internal static unsafe class MetaFunctions
     {
         var env = LuaEnv.FromState(L);
         var type = env.Types.TypeOfClass(L, 1) ?? throw LuaStack.BadArgument(L, 1, typeof(Type));
-        lua_pushnil(L);
         LuaStack.PushAny(L, type);
-        return 2;
+        return 1;
     }
 
-    // The package.searchers entry for the custom loaders: (name) -> nil, chunk, path | nil, message
+    // The package.searchers entry for the custom loaders: (name) -> chunk, path | message
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Searcher(nint L) => LuaCallbacks.Guarded(L, &SearcherBody, "require");
 
@@ -314,14 +304,11 @@ internal static unsafe class MetaFunctions
         var name = LuaStack.ReadString(L, 1);
         if (env.TryLoadModule(L, name, out var path))
         {
-            lua_pushnil(L);
-            lua_rotate(L, -2, 1);
             LuaStack.PushString(L, path);
-            return 3;
+            return 2;
         }
-        lua_pushnil(L);
         LuaStack.PushString(L, "\n\tno custom loader gave '" + name + "'");
-        return 2;
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -330,7 +317,6 @@ internal static unsafe class MetaFunctions
     private static int LogBody(nint L)
     {
         Debug.Log("LUA: " + LuaStack.ReadString(L, 1));
-        lua_pushnil(L);
-        return 1;
+        return 0;
     }
 }

@@ -5,6 +5,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tolva.Native;
 using Tolva.Translation;
 using static Tolva.Native.LuaNative;
 
@@ -43,7 +44,7 @@ internal static unsafe class ReflectionMembers
         ReflectionMember? member = null;
         try
         {
-            member = Get((int)lua_tointegerx(L, lua_upvalueindex(1), null));
+            member = Get((int)lua_tointegerx(L, LuaShim.UpvalueIndex(1), null));
             return member.Invoke(L);
         }
         catch (Exception e)
@@ -170,8 +171,7 @@ internal static unsafe class ReflectionMembers
 
     internal static int PushResults(nint L, MethodBase m, object? result, object?[] args)
     {
-        lua_pushnil(L);
-        var count = 1;
+        var count = 0;
         if (m is MethodInfo mi && mi.ReturnType != typeof(void))
         {
             LuaStack.PushAny(L, result);
@@ -247,7 +247,7 @@ internal abstract class ReflectionMember
     /// <summary>"Type.Member", for error messages.</summary>
     public string Name { get; }
 
-    /// <summary>Runs the member on the Lua arguments; pushes nil then the results and returns their count (nil included).</summary>
+    /// <summary>Runs the member on the Lua arguments; pushes the results and returns their count.</summary>
     public abstract int Invoke(nint L);
 }
 
@@ -314,9 +314,8 @@ internal sealed class ConstructorMember : ReflectionMember
             throw new LuaException($"cannot create an instance of the abstract type {_type.Name}");
         if (_type.IsValueType && top < 2)
         {
-            lua_pushnil(L);
             LuaStack.PushAny(L, ReflectionMembers.DefaultOf(_type));
-            return 2;
+            return 1;
         }
         var which = _constructors.Length == 1 ? 0 : LuaOverloads.Select(L, 2, top, _signatures);
         if (which < 0)
@@ -340,9 +339,8 @@ internal sealed class ConstructorMember : ReflectionMember
         var closed = _type.MakeGenericType(args);
         if (!ScriptReach.IsReachable(closed))
             throw new LuaException($"{_type.Name} of {string.Join(", ", Array.ConvertAll(args, a => a.Name))} is not available to scripts");
-        lua_pushnil(L);
         env.Types.PushClassTable(L, closed);
-        return 2;
+        return 1;
     }
 }
 
@@ -409,9 +407,8 @@ internal sealed unsafe class PropertyMember : ReflectionMember
         if (!_isSetter)
         {
             var value = _get!(target);
-            lua_pushnil(L);
             LuaStack.PushAny(L, value);
-            return 2;
+            return 1;
         }
         var at = _isStatic ? 1 : 2;
         if (!LuaStack.TryGetObject(L, at, _valueType, out var v) || (v is null && _valueType.IsValueType && Nullable.GetUnderlyingType(_valueType) is null))
@@ -419,8 +416,7 @@ internal sealed unsafe class PropertyMember : ReflectionMember
         _set!(target, v);
         if (entry is not null)
             entry.Write(target!, payload);
-        lua_pushnil(L);
-        return 1;
+        return 0;
     }
 }
 
@@ -458,7 +454,6 @@ internal sealed class EventMember : ReflectionMember
             default:
                 throw new LuaArgumentException($"bad argument #{at} (\"+\" or \"-\" expected, got {LuaStack.TypeName(L, at)})");
         }
-        lua_pushnil(L);
-        return 1;
+        return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Tolva.Native;
 using Tolva.Translation;
 using static Tolva.Native.LuaNative;
 
@@ -46,8 +47,13 @@ internal sealed unsafe class TypeRegistry
         public int Id { get; }
 
         public int Meta;
-        public int Methods;
+
+        /// <summary>Instance names resolved once: methods as functions, generated getters as addresses, misses as false.</summary>
+        public int Members;
+
+        /// <summary>Instance getters of the reflection fallback, as Lua functions (they carry their member id).</summary>
         public int Getters;
+
         public int Setters;
         public int Class;
         public int ClassGetters;
@@ -121,61 +127,102 @@ internal sealed unsafe class TypeRegistry
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    // __index and __newindex are the shim's: they look the name up in the caches and call a generated getter
+    // or setter directly, so a property access is one call from Lua into managed code.
     private void CreateInstanceMeta(nint L, TypeSlot slot, bool withGc)
     {
-        slot.Methods = NewTableRef(L);
+        slot.Members = NewTableRef(L);
         slot.Getters = NewTableRef(L);
         slot.Setters = NewTableRef(L);
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _env.InstanceMetaRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Methods);
+        lua_createtable(L, 0, 8);
+        LuaStack.PushString(L, "__index");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Members);
         lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Getters);
+        lua_pushlightuserdata(L, (void*)MetaFunctions.InstanceGetFn);
+        lua_pushcclosure(L, LuaShim.InstanceIndex, 3);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__newindex");
         lua_rawgeti(L, LUA_REGISTRYINDEX, slot.Setters);
-        lua_pushboolean(L, withGc ? 1 : 0);
-        _env.ProtectedCall(L, 4, 1);
+        lua_pushlightuserdata(L, (void*)MetaFunctions.InstanceSetFn);
+        lua_pushcclosure(L, LuaShim.InstanceNewIndex, 2);
+        lua_rawset(L, -3);
+        if (withGc)
+        {
+            // Never fails, so it needs no shim in front of it.
+            LuaStack.PushString(L, "__gc");
+            lua_pushcclosure(L, MetaFunctions.GcFn, 0);
+            lua_rawset(L, -3);
+        }
+        SetFunction(L, "__tostring", MetaFunctions.ToStringFn);
+        SetFunction(L, "__eq", MetaFunctions.EqFn);
+        ProtectMetatable(L);
         var type = slot.Type;
         foreach (var (metamethod, op) in s_operators)
         {
             var member = TypeMembers.Static(type, op);
             if (member.Kind == LuaMemberKind.Method)
-                SetWrapped(L, metamethod, member, setter: false);
+                SetMember(L, metamethod, member);
         }
         if (typeof(Delegate).IsAssignableFrom(type) && TypeMembers.Instance(type, "Invoke") is { Kind: LuaMemberKind.Method } invoke)
-            SetWrapped(L, "__call", invoke, setter: false);
+            SetMember(L, "__call", invoke);
         if (TypeMembers.Instance(type, "Count") is { Kind: LuaMemberKind.Property } count)
-            SetWrapped(L, "__len", count, setter: false);
+            SetMember(L, "__len", count);
         slot.Meta = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
     }
 
-    // mt[name] = wrap(member), for the table on top of the stack.
-    private void SetWrapped(nint L, string name, LuaMember member, bool setter)
+    // getmetatable gives scripts false instead of the metatable on top of the stack: a __gc they put there would
+    // run inside whatever allocation started a collection, host code included, and could raise there.
+    private static void ProtectMetatable(nint L)
     {
-        LuaStack.PushString(L, name);
-        PushWrapped(L, member, setter);
+        LuaStack.PushString(L, "__metatable");
+        lua_pushboolean(L, 0);
         lua_rawset(L, -3);
     }
 
-    internal void PushWrapped(nint L, LuaMember member, bool setter)
+    // t[name] = the managed function, for the table on top of the stack.
+    private static void SetFunction(nint L, string name, nint fn)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _env.WrapRef);
-        PushClosure(L, member, setter);
-        _env.ProtectedCall(L, 1, 1);
+        LuaStack.PushString(L, name);
+        LuaShim.PushFunction(L, fn);
+        lua_rawset(L, -3);
     }
 
-    internal static void PushClosure(nint L, LuaMember member, bool setter)
+    // t[name] = the member's function, for the table on top of the stack.
+    private static void SetMember(nint L, string name, LuaMember member)
+    {
+        LuaStack.PushString(L, name);
+        PushFunction(L, member, setter: false);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Pushes the member's method, getter or setter as a Lua function.</summary>
+    internal static void PushFunction(nint L, LuaMember member, bool setter)
     {
         var fn = setter ? member.Setter : member.Function;
         var up = setter ? member.SetterUpvalue : member.Upvalue;
         if (up != 0)
         {
             lua_pushinteger(L, up);
-            lua_pushcclosure(L, fn, 1);
+            LuaShim.PushFunction(L, fn, 1);
         }
         else
         {
-            lua_pushcclosure(L, fn, 0);
+            LuaShim.PushFunction(L, fn);
         }
+    }
+
+    /// <summary>
+    /// Pushes the member's getter or setter as the shim's caches hold it: a generated function as its address,
+    /// which the shim calls directly, a reflection member (which needs its id) as a Lua function.
+    /// </summary>
+    internal static void PushAccessor(nint L, LuaMember member, bool setter)
+    {
+        if ((setter ? member.SetterUpvalue : member.Upvalue) != 0)
+            PushFunction(L, member, setter);
+        else
+            lua_pushlightuserdata(L, (void*)(setter ? member.Setter : member.Function));
     }
 
     /// <summary>Runs a member's function in the caller's frame (the stack already holds its arguments).</summary>
@@ -204,19 +251,33 @@ internal sealed unsafe class TypeRegistry
         slot.ClassGetters = NewTableRef(L);
         slot.ClassSetters = NewTableRef(L);
         var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _env.ClassMetaRef);
         lua_createtable(L, 0, 4);
         lua_pushinteger(L, slot.Id);
         lua_rawsetp(L, -2, TypeKey);
+        lua_createtable(L, 0, 4);
+        LuaStack.PushString(L, "__index");
         lua_rawgeti(L, LUA_REGISTRYINDEX, slot.ClassGetters);
+        lua_pushlightuserdata(L, (void*)MetaFunctions.ClassGetFn);
+        lua_pushcclosure(L, LuaShim.ClassIndex, 2);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__newindex");
         lua_rawgeti(L, LUA_REGISTRYINDEX, slot.ClassSetters);
+        lua_pushlightuserdata(L, (void*)MetaFunctions.ClassSetFn);
+        lua_pushcclosure(L, LuaShim.ClassNewIndex, 2);
+        lua_rawset(L, -3);
         var constructible = !type.IsInterface && !(type.IsAbstract && type.IsSealed) && !type.IsEnum;
         if (constructible)
-            PushClosure(L, TypeMembers.Constructor(type), setter: false);
-        else
-            lua_pushnil(L);
+        {
+            LuaStack.PushString(L, "__call");
+            PushFunction(L, TypeMembers.Constructor(type), setter: false);
+            lua_rawset(L, -3);
+        }
+        LuaStack.PushString(L, "__tostring");
         LuaStack.PushString(L, "CS." + (LuaTypeNames.ScriptName(type) ?? type.ToString()));
-        _env.ProtectedCall(L, 5, 1);
+        LuaShim.PushFunction(L, MetaFunctions.UpvalueFn, 1);
+        lua_rawset(L, -3);
+        ProtectMetatable(L);
+        lua_setmetatable(L, -2);
         slot.Class = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
     }

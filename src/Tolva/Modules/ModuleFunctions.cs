@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tolva.Binding;
+using Tolva.Native;
 using Tolva.Translation;
 using static Tolva.Native.LuaNative;
 
@@ -14,7 +15,7 @@ namespace Tolva.Modules;
 /// </summary>
 internal delegate int ModuleFunction(nint L);
 
-/// <summary>Runs module functions under the bridge's calling convention (one dispatcher, the function's id as upvalue).</summary>
+/// <summary>Runs module functions under the bridge's calling convention (one dispatcher, the function's id as its upvalue).</summary>
 internal static unsafe class ModuleFunctions
 {
     private static readonly object s_gate = new();
@@ -40,16 +41,13 @@ internal static unsafe class ModuleFunctions
     private static int Dispatch(nint L)
     {
         var env = LuaEnv.Enter(L, out var saved);
-        var id = (int)lua_tointegerx(L, lua_upvalueindex(1), null);
+        var id = (int)lua_tointegerx(L, LuaShim.UpvalueIndex(1), null);
         (string name, ModuleFunction fn) entry;
         lock (s_gate)
             entry = s_functions[id];
         try
         {
-            var n = entry.fn(L);
-            lua_pushnil(L);
-            lua_rotate(L, -(n + 1), 1);
-            return n + 1;
+            return entry.fn(L);
         }
         catch (Exception e)
         {
@@ -61,38 +59,32 @@ internal static unsafe class ModuleFunctions
         }
     }
 
-    /// <summary>A table of module functions, each wrapped to raise its errors; left on top of the stack.</summary>
+    /// <summary>A table of module functions; left on top of the stack.</summary>
     internal static void NewLibrary(nint L, string module, params (string name, ModuleFunction fn)[] functions)
     {
-        var env = LuaEnv.FromState(L);
         lua_createtable(L, 0, functions.Length + 2);
         foreach (var (name, fn) in functions)
         {
             LuaStack.PushString(L, name);
-            PushFunction(env, L, module + "." + name, fn);
+            PushFunction(L, module + "." + name, fn);
             lua_rawset(L, -3);
         }
     }
 
-    internal static void PushFunction(LuaEnv env, nint L, string name, ModuleFunction fn)
+    internal static void PushFunction(nint L, string name, ModuleFunction fn)
     {
-        var id = Register(name, fn);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, env.WrapRef);
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, s_dispatcher, 1);
-        env.ProtectedCall(L, 1, 1);
+        lua_pushinteger(L, Register(name, fn));
+        LuaShim.PushFunction(L, s_dispatcher, 1);
     }
 
-    /// <summary>The opener convention: (name) -> nil, module table.</summary>
+    /// <summary>The opener convention: (name) -> module table.</summary>
     internal static int Open(nint L, Func<nint, int> build, string module)
     {
         var env = LuaEnv.Enter(L, out var saved);
         try
         {
             build(L);
-            lua_pushnil(L);
-            lua_rotate(L, -2, 1);
-            return 2;
+            return 1;
         }
         catch (Exception e)
         {

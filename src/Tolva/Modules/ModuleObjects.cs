@@ -26,7 +26,6 @@ internal sealed unsafe class ModuleObjects
     {
         if (_metas.ContainsKey(kind))
             return;
-        var env = LuaEnv.FromState(L);
         lua_createtable(L, 0, metamethods.Length + 4);
         ModuleFunctions.NewLibrary(L, kind, methods);
         LuaStack.PushString(L, "__index");
@@ -35,14 +34,18 @@ internal sealed unsafe class ModuleObjects
         foreach (var (name, fn) in metamethods)
         {
             LuaStack.PushString(L, name);
-            ModuleFunctions.PushFunction(env, L, kind + "." + name, fn);
+            ModuleFunctions.PushFunction(L, kind + "." + name, fn);
             lua_rawset(L, -3);
         }
         LuaStack.PushString(L, "__gc");
-        ModuleFunctions.PushFunction(env, L, kind + ".__gc", Collect);
+        ModuleFunctions.PushFunction(L, kind + ".__gc", Collect);
         lua_rawset(L, -3);
         LuaStack.PushString(L, "__name");
         LuaStack.PushString(L, kind);
+        lua_rawset(L, -3);
+        // Out of scripts' reach: a finaliser put there could raise from any allocation, host code included.
+        LuaStack.PushString(L, "__metatable");
+        lua_pushboolean(L, 0);
         lua_rawset(L, -3);
         _metas.Add(kind, luaL_ref(L, LUA_REGISTRYINDEX));
     }
@@ -75,13 +78,23 @@ internal sealed unsafe class ModuleObjects
         where T : class =>
         Get<T>(L, idx, kind) ?? throw new LuaArgumentException($"bad argument #{idx} ({kind} expected, got {LuaStack.TypeName(L, idx)})");
 
+    // A finaliser never raises: it runs inside whatever allocation started the collection, host code included.
     private static int Collect(nint L)
     {
         if (lua_type(L, 1) == LUA_TUSERDATA)
         {
             var objects = Of(L);
             if (objects._objects.Remove(*(int*)lua_touserdata(L, 1), out var o))
-                (o as IDisposable)?.Dispose();
+            {
+                try
+                {
+                    (o as IDisposable)?.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Ostrik.Debug.LogException(e);
+                }
+            }
         }
         return 0;
     }

@@ -94,6 +94,9 @@ internal static unsafe partial class LuaNative
         return false;
     }
 
+    /// <summary>The loaded library, once <see cref="EnsureLoaded"/> has succeeded.</summary>
+    internal static nint Handle => s_handle;
+
     internal static string MissingLibraryMessage =>
         "The Lua 5.3 native library was not found (tried " + string.Join(", ", s_candidates)
         + "). Install the Debian package " + DebianPackage + ": apt-get install -y " + DebianPackage;

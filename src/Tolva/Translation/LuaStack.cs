@@ -56,12 +56,22 @@ public static unsafe class LuaStack
             PushValueStruct(L, ref value, ValueTypeInfo<T>.Id);
         else if (typeof(T) == typeof(string))
             PushString(L, Unsafe.As<T, string?>(ref value));
+        else if (HostObject<T>.IsPlain && value is not null)
+            LuaEnv.FromState(L).Translator.PushObject(L, value);
         else
             PushAny(L, value);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNil(nint L) => lua_pushnil(L);
+    /// <summary>
+    /// Whether every value of the class <typeparamref name="T"/> crosses as a host object: none of the types that
+    /// <see cref="PushAny"/> treats apart (strings, arrays, references, delegates, boxed values) can be one.
+    /// </summary>
+    private static class HostObject<T>
+    {
+        internal static readonly bool IsPlain = !typeof(T).IsValueType && !typeof(T).IsInterface && typeof(T) != typeof(object)
+            && typeof(T) != typeof(string) && !typeof(Array).IsAssignableFrom(typeof(T)) && !typeof(ValueType).IsAssignableFrom(typeof(T))
+            && !typeof(LuaBase).IsAssignableFrom(typeof(T)) && !typeof(Delegate).IsAssignableFrom(typeof(T));
+    }
 
     /// <summary>The number of arguments of the running call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -259,6 +269,7 @@ public static unsafe class LuaStack
         throw new LuaException($"cannot convert a Lua {TypeName(L, idx)} to {typeof(T).Name}");
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static LuaArgumentException BadArgument(nint L, int idx, Type expected) =>
         new($"bad argument #{idx} ({FriendlyName(expected)} expected, got {TypeName(L, idx)})");
 
@@ -666,8 +677,13 @@ public static unsafe class LuaStack
         var index = UserdataLayout.ObjectIndex(L, idx);
         if (index >= 0 && LuaEnv.FromState(L).Translator.Get(index) is T self)
             return self;
-        throw new LuaArgumentException($"bad self ({typeof(T).Name} expected, got {TypeName(L, idx)})");
+        throw BadSelf(L, idx, typeof(T));
     }
+
+    // Apart from the receivers' fast paths, which every host call runs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException BadSelf(nint L, int idx, Type expected) =>
+        new($"bad self ({expected.Name} expected, got {TypeName(L, idx)})");
 
     /// <summary>
     /// The struct receiver at <paramref name="idx"/> by reference: into the userdata for a by-value struct, into
@@ -682,7 +698,7 @@ public static unsafe class LuaStack
         var index = UserdataLayout.ObjectIndex(L, idx);
         if (index >= 0 && LuaEnv.FromState(L).Translator.Get(index) is T)
             return ref Unsafe.Unbox<T>(LuaEnv.FromState(L).Translator.Get(index)!);
-        throw new LuaArgumentException($"bad self ({typeof(T).Name} expected, got {TypeName(L, idx)})");
+        throw BadSelf(L, idx, typeof(T));
     }
 
     /// <summary>A reference into the by-value struct at <paramref name="idx"/>: writes go to the Lua value.</summary>
@@ -692,7 +708,7 @@ public static unsafe class LuaStack
     {
         var id = UserdataLayout.ValueTypeId(L, idx, out var payload);
         if (id <= 0 || id != ValueTypeInfo<T>.Id)
-            throw new LuaArgumentException($"bad self ({typeof(T).Name} expected, got {TypeName(L, idx)})");
+            throw BadSelf(L, idx, typeof(T));
         return ref *(T*)payload;
     }
 }

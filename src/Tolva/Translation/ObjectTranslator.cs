@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using Tolva.Native;
 using static Tolva.Native.LuaNative;
 
 namespace Tolva.Translation;
@@ -12,7 +14,7 @@ namespace Tolva.Translation;
 internal sealed unsafe class ObjectTranslator
 {
     private readonly LuaEnv _env;
-    private readonly Dictionary<object, int> _indices = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Identity, int> _indices = new(256);
     private object?[] _objects = new object?[256];
     private int[] _free = new int[64];
     private int _freeCount;
@@ -42,19 +44,11 @@ internal sealed unsafe class ObjectTranslator
 
     internal void PushObject(nint L, object o)
     {
-        if (_indices.TryGetValue(o, out var index))
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-            if (lua_rawgeti(L, -1, index) == LUA_TUSERDATA)
-            {
-                lua_remove(L, -2);
-                return;
-            }
-            // The old userdata is garbage but not finalised yet: it keeps its index until its finaliser runs.
-            lua_pop(L, 2);
-        }
+        // The old userdata may be garbage but not finalised yet: it keeps its index until its finaliser runs.
+        if (_indices.TryGetValue(new Identity(o), out var index) && LuaShim.PushCached(L, _cacheRef, index))
+            return;
         index = Allocate(o);
-        _indices[o] = index;
+        _indices[new Identity(o)] = index;
         var p = (uint*)lua_newuserdata(L, UserdataLayout.ObjectSize);
         p[0] = UserdataLayout.ObjectMagic;
         p[1] = (uint)index;
@@ -75,8 +69,8 @@ internal sealed unsafe class ObjectTranslator
         if (o is null)
             return;
         _objects[index] = null;
-        if (_indices.TryGetValue(o, out var current) && current == index)
-            _indices.Remove(o);
+        if (_indices.TryGetValue(new Identity(o), out var current) && current == index)
+            _indices.Remove(new Identity(o));
         if (_freeCount == _free.Length)
             Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = index;
@@ -105,5 +99,22 @@ internal sealed unsafe class ObjectTranslator
         _indices.Clear();
         _freeCount = 0;
         _next = 1;
+    }
+
+    // A key by reference: as a struct with its own equality, the lookup needs no comparer behind an interface.
+    private readonly struct Identity : IEquatable<Identity>
+    {
+        private readonly object _o;
+
+        internal Identity(object o)
+        {
+            _o = o;
+        }
+
+        public bool Equals(Identity other) => ReferenceEquals(_o, other._o);
+
+        public override bool Equals(object? obj) => obj is Identity other && Equals(other);
+
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(_o);
     }
 }

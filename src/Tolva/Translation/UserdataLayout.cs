@@ -4,7 +4,7 @@ using Tolva.Native;
 namespace Tolva.Translation;
 
 /// <summary>
-/// The two kinds of full userdata this bridge creates. Only C code can create userdata, and the only other C
+/// The two kinds of full userdata this bridge creates (Native/lua_shim.cpp reads them with the same layout). Only C code can create userdata, and the only other C
 /// code in the state is the standard library (whose file handles have another size), so size and magic
 /// together identify ours.
 /// </summary>
@@ -17,25 +17,9 @@ internal static unsafe class UserdataLayout
 
     /// <summary>The object index of a host-object userdata, or -1 when the value is something else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int ObjectIndex(nint L, int idx)
-    {
-        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_rawlen(L, idx) != ObjectSize)
-            return -1;
-        var p = (uint*)LuaNative.lua_touserdata(L, idx);
-        return p[0] == ObjectMagic ? (int)p[1] : -1;
-    }
+    internal static int ObjectIndex(nint L, int idx) => LuaShim.ObjectIndex(L, idx);
 
     /// <summary>The value-type id of a by-value userdata and its payload, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int ValueTypeId(nint L, int idx, out byte* payload)
-    {
-        payload = null;
-        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_rawlen(L, idx) < ValueHeader)
-            return -1;
-        var p = (uint*)LuaNative.lua_touserdata(L, idx);
-        if (p[0] != ValueMagic)
-            return -1;
-        payload = (byte*)p + ValueHeader;
-        return (int)p[1];
-    }
+    internal static int ValueTypeId(nint L, int idx, out byte* payload) => LuaShim.ValueTypeId(L, idx, out payload);
 }

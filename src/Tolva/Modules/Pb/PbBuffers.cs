@@ -66,7 +66,7 @@ internal static class PbBuffers
     {
         lua_createtable(L, 0, 1);
         LuaStack.PushString(L, "__call");
-        ModuleFunctions.PushFunction(LuaEnv.FromState(L), L, module + ".__call", L =>
+        ModuleFunctions.PushFunction(L, module + ".__call", L =>
         {
             lua_remove(L, 1);
             return create(L);

@@ -222,7 +222,7 @@ internal static unsafe class PbModule
     // for name, basename, kind in pb.types() do: a stateless iterator (its second argument is the last name).
     private static int Types(nint L)
     {
-        ModuleFunctions.PushFunction(LuaEnv.FromState(L), L, "pb.types.next", TypesNext);
+        ModuleFunctions.PushFunction(L, "pb.types.next", TypesNext);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
@@ -281,7 +281,7 @@ internal static unsafe class PbModule
         var name = ModuleFunctions.CheckString(L, 1);
         if (state.FindMessage(name) is null && state.FindEnum(name) is null)
             throw new LuaException($"type '{name}' does not exists");
-        ModuleFunctions.PushFunction(LuaEnv.FromState(L), L, "pb.fields.next", FieldsNext);
+        ModuleFunctions.PushFunction(L, "pb.fields.next", FieldsNext);
         lua_pushvalue(L, 1);
         lua_pushnil(L);
         return 3;
