@@ -1,0 +1,304 @@
+using System;
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks;
+using Actors;
+using AIs.BTs;
+using Brindor.Utils;
+using Ostrik;
+using Ostrik.AI;
+
+namespace Citys;
+
+/// <summary>
+/// A town resident: a logic actor with a navigation agent and a behaviour-tree controller. Scripts teleport it
+/// onto the navigation mesh (<see cref="SetActorXZ"/>), every frame its walk animation follows the agent's
+/// velocity ("MoveSpeed" and "Move"), and on request it watches the agent for a few frames and nudges it to a
+/// free point nearby when it makes no headway (<see cref="CheckNavMeshStuck"/>). The tree's movement tasks steer
+/// the same agent.
+/// </summary>
+public class CityActor : LogicActor
+{
+    /// <summary>The resident's agent; taken from its scene object when created if not set.</summary>
+    public NavMeshAgent? pathAgent;
+
+    /// <summary>The resident's tree controller; taken from its scene object when created if not set.</summary>
+    public BTreeController? bTreeCtrl;
+
+    /// <summary>Share of the watched frames that must show the agent under way before the stuck test is made.</summary>
+    public float detectNavStuckProp = 0.5f;
+
+    /// <summary>Largest ground area (square units) of the positions seen while under way that still counts as stuck.</summary>
+    public float navStuckArea = 0.009f;
+
+    private NavMeshHit _navHit;
+    private bool _checkingNavStuck;
+    private int _nTestNavStuck;
+
+    // The stuck check resumes from this actor's own Update, and its routine is pooled, so checks cost no
+    // allocation once the first one has run (residents are asked to check each time they set off).
+    private Action? _resumeCheck;
+    private Action? _checkRequested;
+    private bool _checkPumpStarted;
+
+    /// <summary>True while a stuck check runs.</summary>
+    public bool isCheckingNavStuck => _checkingNavStuck;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!IsAlive(pathAgent))
+            pathAgent = GetComponent<NavMeshAgent>();
+        if (!IsAlive(bTreeCtrl))
+            bTreeCtrl = GetComponent<BTreeController>();
+    }
+
+    protected override void Start()
+    {
+        var agent = pathAgent;
+        if (!IsAlive(agent))
+            return;
+        agent!.updatePosition = true;
+        agent.updateRotation = true;
+        agent.updateUpAxis = false;
+        agent.enabled = true;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var resume = _resumeCheck;
+        if (resume is not null)
+        {
+            _resumeCheck = null;
+            resume();
+        }
+        var a = animator;
+        var agent = pathAgent;
+        if (!IsAlive(a) || !IsAlive(agent))
+            return;
+        var v = transform.InverseTransformDirection(agent!.velocity);
+        a!.SetFloat(AnimatorHashUtil.MoveSpeed, v.z > Mathf.Epsilon ? v.z : 0f);
+        a.SetBool(AnimatorHashUtil.Move, v.x > 0f || v.z > 0f);
+    }
+
+    #region Teleport
+
+    /// <summary>Moves the resident to (x, z) at its current height, onto the navigation mesh when its agent can get there.</summary>
+    public void SetActorXZ(float x, float z)
+    {
+        var xf = transform;
+        var p = new Vector3(x, xf.position.y, z);
+        var agent = pathAgent;
+        if (!IsAlive(agent) || !agent!.isActiveAndEnabled)
+        {
+            xf.position = p;
+            return;
+        }
+        if (agent.Warp(p))
+        {
+            if (!agent.updatePosition)
+                xf.position = p;
+            return;
+        }
+        // Off the mesh: the nearest mesh point within half a unit, then one, then two.
+        for (var distance = 0.5f; distance <= 2f; distance *= 2f)
+        {
+            if (NavMesh.SamplePosition(p, out _navHit, distance, agent.areaMask) && agent.Warp(_navHit.position))
+            {
+                if (!agent.updatePosition)
+                    xf.position = _navHit.position;
+                return;
+            }
+        }
+        xf.position = p;
+    }
+
+    /// <summary>Turns the resident to <paramref name="eulerY"/> degrees of yaw (keeping pitch and roll), then <see cref="SetActorXZ"/>.</summary>
+    public void SetActorXZYaw(float x, float z, float eulerY)
+    {
+        var xf = transform;
+        var e = xf.eulerAngles;
+        xf.eulerAngles = new Vector3(e.x, eulerY, e.z);
+        SetActorXZ(x, z);
+    }
+
+    #endregion
+
+    #region Stuck check
+
+    /// <summary>
+    /// Watches the agent for the next <paramref name="testCount"/> frames (the first sample now) and nudges it free
+    /// when it is under way but makes no headway. A check already running takes the new count; 0 or less ends it.
+    /// </summary>
+    public void CheckNavMeshStuck(int testCount)
+    {
+        if (!IsAlive(pathAgent))
+            return;
+        _nTestNavStuck = testCount;
+        if (testCount <= 0 || _checkingNavStuck)
+            return;
+        if (!_checkPumpStarted)
+        {
+            _checkPumpStarted = true;
+            pumpNavStuckChecks().Forget();
+        }
+        var start = _checkRequested;
+        _checkRequested = null;
+        start?.Invoke();
+    }
+
+    /// <summary>
+    /// The check routine: samples the position once a frame while the agent is under way, and when enough samples
+    /// were under way and they all lie within a square of <see cref="navStuckArea"/>, calls
+    /// <see cref="NavAgentAvoidStuck"/> with steps of 30 degrees from one to four agent radii away.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    public async ValueTask doCheckNavMeshStuck()
+    {
+        _checkingNavStuck = true;
+        try
+        {
+            var frames = 0;
+            var moving = 0;
+            var xf = transform;
+            var start = xf.position;
+            float minX = start.x, maxX = start.x, minZ = start.z, maxZ = start.z;
+            var detected = false;
+            while (_nTestNavStuck > 0)
+            {
+                var agent = pathAgent;
+                if (!IsAlive(agent) || !agent!.isActiveAndEnabled || agent.isStopped)
+                    break;
+                if (agent.remainingDistance > agent.stoppingDistance || !agent.autoBraking)
+                {
+                    var p = xf.position;
+                    minX = Math.Min(minX, p.x);
+                    maxX = Math.Max(maxX, p.x);
+                    minZ = Math.Min(minZ, p.z);
+                    maxZ = Math.Max(maxZ, p.z);
+                    moving++;
+                    if (detectNavStuckProp * _nTestNavStuck <= moving)
+                    {
+                        detected = true;
+                        break;
+                    }
+                }
+                frames++;
+                if (frames >= _nTestNavStuck)
+                    break;
+                await new NextUpdate(this);
+            }
+            // The square of the larger extent: a resident walking straight along an axis spans no area at all, yet moves.
+            var extent = Math.Max(maxX - minX, maxZ - minZ);
+            if (detected && extent * extent <= navStuckArea && IsAlive(pathAgent))
+            {
+                var r = pathAgent!.radius;
+                NavAgentAvoidStuck(30f, r, 4f * r);
+            }
+        }
+        finally
+        {
+            _checkingNavStuck = false;
+        }
+    }
+
+    // Runs one check per request, for the actor's life; started by the first request.
+    private async Task pumpNavStuckChecks()
+    {
+        while (true)
+        {
+            await new CheckRequested(this);
+            try
+            {
+                await doCheckNavMeshStuck().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Looks around the resident for a free point on the mesh (directions every <paramref name="angleStep"/> degrees
+    /// from a random start, distances from <paramref name="radiusMin"/> to <paramref name="radiusMax"/> in steps of the
+    /// agent's radius), warps the agent there and gives it its destination back. True when it moved.
+    /// </summary>
+    public bool NavAgentAvoidStuck(float angleStep, float radiusMin, float radiusMax)
+    {
+        var agent = pathAgent;
+        if (!IsAlive(agent) || !agent!.isActiveAndEnabled || angleStep <= 0f)
+            return false;
+        var xf = transform;
+        var p = xf.position;
+        var f = xf.forward;
+        var r = agent.radius;
+        var a0 = Ostrik.Random.Range(0f, 90f);
+        var found = false;
+        for (var a = 0f; a < 360f && !found; a += angleStep)
+        {
+            var d = Quaternion.AngleAxis(a0 + a, Vector3.up) * f;
+            for (var s = radiusMin; s <= radiusMax; s += r)
+            {
+                if (NavMesh.SamplePosition(p + d * s, out _navHit, r, agent.areaMask))
+                {
+                    found = true;
+                    break;
+                }
+            }
+        }
+        if (!found)
+            return false;
+        // An agent that was not going anywhere is not sent back to where it stood.
+        var hadDestination = agent.hasPath || agent.pathPending;
+        var destination = agent.destination;
+        var point = _navHit.position;
+        if (!agent.Warp(point))
+            return false;
+        if (!agent.updatePosition)
+            xf.position = point;
+        if (hadDestination)
+            agent.SetDestination(destination);
+        return true;
+    }
+
+    private readonly struct NextUpdate : ICriticalNotifyCompletion
+    {
+        private readonly CityActor _actor;
+
+        public NextUpdate(CityActor actor) => _actor = actor;
+
+        public NextUpdate GetAwaiter() => this;
+
+        public bool IsCompleted => false;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) => _actor._resumeCheck = continuation;
+
+        public void UnsafeOnCompleted(Action continuation) => _actor._resumeCheck = continuation;
+    }
+
+    private readonly struct CheckRequested : ICriticalNotifyCompletion
+    {
+        private readonly CityActor _actor;
+
+        public CheckRequested(CityActor actor) => _actor = actor;
+
+        public CheckRequested GetAwaiter() => this;
+
+        public bool IsCompleted => false;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) => _actor._checkRequested = continuation;
+
+        public void UnsafeOnCompleted(Action continuation) => _actor._checkRequested = continuation;
+    }
+
+    #endregion
+}
