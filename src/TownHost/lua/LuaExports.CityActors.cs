@@ -1,10 +1,12 @@
 // The town's residents and the nodes of their trees, as the scripts reach them through generated bindings (under CS
-// by full name): the resident, the agent helpers, the city and movement tasks, the utility tasks and decorators.
+// by full name): the resident, the agent helpers, the city and movement tasks, the utility tasks and decorators, and
+// the package's shared variables those tasks take that the tree exports do not list.
 using AIs.BTs.Tasks;
 using AIs.BTs.Tasks.Decorators;
 using Brindor.Utils;
 using Citys;
 using Citys.BTs.Tasks;
+using Ostrik.BehaviorTrees;
 using Tolva.Binding;
 
 // Residents
@@ -31,3 +33,8 @@ using Tolva.Binding;
 [assembly: LuaExport(typeof(StopOwnerBTree))]
 [assembly: LuaExport(typeof(Repeater_v2))]
 [assembly: LuaExport(typeof(RepeatUntilSuccess))]
+
+// Shared variables of the tasks' fields
+[assembly: LuaExport(typeof(SharedBool))]
+[assembly: LuaExport(typeof(SharedTransform))]
+[assembly: LuaExport(typeof(SharedVector3))]

@@ -19,6 +19,7 @@ public sealed class CityActorTests : IDisposable
         var agent = actor.pathAgent!;
 
         Assert.Same(actor.GetComponent<NavMeshAgent>(), agent);
+        Assert.NotNull(actor.bTreeCtrl);
         Assert.Same(actor.GetComponent<AIs.BTs.BTreeController>(), actor.bTreeCtrl);
         Assert.True(agent.enabled);
         Assert.True(agent.updatePosition);

@@ -85,7 +85,7 @@ internal sealed class NavTownRig : IDisposable
         return spot;
     }
 
-    /// <summary>A resident standing at <paramref name="position"/>, started (its agent enabled on the mesh).</summary>
+    /// <summary>A resident standing at <paramref name="position"/> with its tree controller, started (its agent enabled on the mesh).</summary>
     public CityActor Resident(string name, Vector3 position, bool agent = true)
     {
         var go = new Scenoid(name);
@@ -99,6 +99,7 @@ internal sealed class NavTownRig : IDisposable
             a.acceleration = 20f;
         }
         go.AddComponent<BehaviorTree>().startWhenEnabled = false;
+        go.AddComponent<AIs.BTs.BTreeController>();
         var actor = go.AddComponent<CityActor>();
         go.SetActive(true);
         Player.Step();
