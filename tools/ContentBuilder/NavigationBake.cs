@@ -133,7 +133,8 @@ public static class NavigationBake
 
     /// <summary>
     /// The object path of every navigation surface in the document with the asset its data field names, and the
-    /// document without those fields: the data is what the bake makes, so it cannot be read yet.
+    /// document without those fields (the data is what the bake makes, so it cannot be read yet), without the
+    /// game's own components and without what lies below objects left out of the bake.
     /// </summary>
     private static (List<(string path, string? address)> surfaces, byte[] json) Surfaces(byte[] json)
     {
@@ -151,7 +152,26 @@ public static class NavigationBake
             return;
         var name = o["name"] is JsonValue n && n.TryGetValue<string>(out var s) ? s : "Scenoid";
         var path = parent.Length == 0 ? name : parent + "/" + name;
-        foreach (var c in o["components"] as JsonArray ?? new JsonArray())
+        var components = o["components"] as JsonArray ?? new JsonArray();
+        if (components.Any(IgnoredFromBuild))
+        {
+            // Nothing below it is baked: keep the object and its modifier, drop what only the game itself can build.
+            o.Remove("children");
+            o.Remove("template");
+            for (var i = components.Count - 1; i >= 0; i--)
+            {
+                if (!IgnoredFromBuild(components[i]))
+                    components.RemoveAt(i);
+            }
+            return;
+        }
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            // The game's own components (spots, actors, modules) are not the engine's; no bake reads them.
+            if (components[i] is JsonObject unknown && unknown["type"] is JsonValue u && u.TryGetValue<string>(out var typeName) && ComponentTypes.Find(typeName) is null)
+                components.RemoveAt(i);
+        }
+        foreach (var c in components)
         {
             if (c is not JsonObject component || component["type"] is not JsonValue t || !t.TryGetValue<string>(out var type)
                 || ComponentTypes.Find(type) != typeof(NavMeshSurface))
@@ -168,6 +188,10 @@ public static class NavigationBake
         foreach (var child in o["children"] as JsonArray ?? new JsonArray())
             Walk(child as JsonObject, path, found);
     }
+
+    private static bool IgnoredFromBuild(JsonNode? c) =>
+        c is JsonObject component && component["type"] is JsonValue t && t.TryGetValue<string>(out var type) && ComponentTypes.Find(type) == typeof(NavMeshModifier)
+        && component["fields"] is JsonObject fields && fields["ignoreFromBuild"] is JsonValue v && v.TryGetValue<bool>(out var ignored) && ignored;
 
     private static string PathOf(Transform t)
     {
