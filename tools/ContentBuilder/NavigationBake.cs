@@ -27,6 +27,8 @@ public static class NavigationBake
     private const string ScenesFolder = "scenes";
     private const string SceneSuffix = ".scene.json";
 
+    private static readonly System.Reflection.Assembly EngineAssembly = typeof(NavMeshSurface).Assembly;
+
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>What else decides the bake's output: the engine's baking code and the navigation library.</summary>
@@ -133,8 +135,8 @@ public static class NavigationBake
 
     /// <summary>
     /// The object path of every navigation surface in the document with the asset its data field names, and the
-    /// document without those fields (the data is what the bake makes, so it cannot be read yet), without the
-    /// game's own components and without what lies below objects left out of the bake.
+    /// document without those fields (the data is what the bake makes, so it cannot be read yet), with only the
+    /// engine's components and without what lies below objects left out of the bake.
     /// </summary>
     private static (List<(string path, string? address)> surfaces, byte[] json) Surfaces(byte[] json)
     {
@@ -167,8 +169,10 @@ public static class NavigationBake
         }
         for (var i = components.Count - 1; i >= 0; i--)
         {
-            // The game's own components (spots, actors, modules) are not the engine's; no bake reads them.
-            if (components[i] is JsonObject unknown && unknown["type"] is JsonValue u && u.TryGetValue<string>(out var typeName) && ComponentTypes.Find(typeName) is null)
+            // Only the engine's components (meshes, colliders, agents, the surface and its modifiers) shape a bake;
+            // the game's and the packages' (spots, actors, modules, cameras) are left out, whether known here or not.
+            if (components[i] is JsonObject other && other["type"] is JsonValue u && u.TryGetValue<string>(out var typeName)
+                && ComponentTypes.Find(typeName)?.Assembly != EngineAssembly)
                 components.RemoveAt(i);
         }
         foreach (var c in components)

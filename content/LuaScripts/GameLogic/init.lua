@@ -2,6 +2,7 @@
 local PlayView = require 'GameLogic.PlayView'
 local Publisher = require 'GameLogic.Publisher'
 local Wallet = require 'GameLogic.Wallet'
+local TownLife = require 'GameLogic.Town.TownLife'
 
 local GameMain = g.Class()
 
@@ -27,6 +28,9 @@ function GameMain:tick()
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
   end
+  -- The town comes to life on the first tick that finds it loaded.
+  if self.town == nil then self.town = TownLife.tryCreate(self) end
+  if self.town then self.town:tick(dt) end
   -- The play scene's view is made on the first tick that finds its HUD.
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
@@ -49,6 +53,7 @@ function GameMain:onAppPause(pause, step)
 end
 
 function GameMain:release()
+  if self.town then self.town:release() end
   if self.view then self.view:release() end
   self.released = true
   self.publisher:release()

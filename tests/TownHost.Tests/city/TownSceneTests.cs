@@ -153,15 +153,5 @@ public sealed class TownSceneTests : IDisposable
         Assert.All(points, p => Assert.InRange(p.at.y, 0f, p.what.StartsWith("Resident_", StringComparison.Ordinal) ? 0.08f : 0.001f));
     }
 
-    /// <summary>Within <see cref="Clearance"/> of a footprint: a box, or an upright cylinder.</summary>
-    private static bool Inside(Transform footprint, Vector3 p)
-    {
-        var local = footprint.InverseTransformPoint(new Vector3(p.x, footprint.position.y, p.z));
-        var s = footprint.lossyScale;
-        var isBox = footprint.GetComponent<MeshFilter>()!.sharedMesh!.name == nameof(PrimitiveType.Cube);
-        if (isBox)
-            return MathF.Abs(local.x) * s.x <= s.x / 2f + Clearance && MathF.Abs(local.z) * s.z <= s.z / 2f + Clearance;
-        var r = new Vector2(local.x * s.x, local.z * s.z).magnitude;
-        return r <= s.x / 2f + Clearance;
-    }
+    private static bool Inside(Transform footprint, Vector3 p) => Footprints.Inside(footprint, p, Clearance);
 }
