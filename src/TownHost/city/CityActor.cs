@@ -1,5 +1,4 @@
 using System;
-using System.Runtime.CompilerServices;
 using System.Threading.Tasks;
 using Actors;
 using AIs.BTs;
@@ -33,12 +32,12 @@ public class CityActor : LogicActor
     private NavMeshHit _navHit;
     private bool _checkingNavStuck;
     private int _nTestNavStuck;
-
-    // The stuck check resumes from this actor's own Update, and its routine is pooled, so checks cost no
-    // allocation once the first one has run (residents are asked to check each time they set off).
-    private Action? _resumeCheck;
-    private Action? _checkRequested;
-    private bool _checkPumpStarted;
+    private readonly ReusableTask _stuckCheck = new();
+    private int _checkFrames;
+    private int _checkSampleFrame;
+    private int _checkMoving;
+    private Vector2 _checkMin;
+    private Vector2 _checkMax;
 
     /// <summary>True while a stuck check runs.</summary>
     public bool isCheckingNavStuck => _checkingNavStuck;
@@ -66,12 +65,9 @@ public class CityActor : LogicActor
     protected override void Update()
     {
         base.Update();
-        var resume = _resumeCheck;
-        if (resume is not null)
-        {
-            _resumeCheck = null;
-            resume();
-        }
+        // One sample a frame: a check begun earlier in this frame has taken this frame's.
+        if (_checkingNavStuck && _checkSampleFrame != Time.frameCount)
+            stepNavStuckCheck();
         var a = animator;
         var agent = pathAgent;
         if (!IsAlive(a) || !IsAlive(agent))
@@ -135,88 +131,83 @@ public class CityActor : LogicActor
         if (!IsAlive(pathAgent))
             return;
         _nTestNavStuck = testCount;
-        if (testCount <= 0 || _checkingNavStuck)
-            return;
-        if (!_checkPumpStarted)
-        {
-            _checkPumpStarted = true;
-            pumpNavStuckChecks().Forget();
-        }
-        var start = _checkRequested;
-        _checkRequested = null;
-        start?.Invoke();
+        if (testCount > 0 && !_checkingNavStuck)
+            beginNavStuckCheck();
     }
 
     /// <summary>
-    /// The check routine: samples the position once a frame while the agent is under way, and when enough samples
-    /// were under way and they all lie within a square of <see cref="navStuckArea"/>, calls
-    /// <see cref="NavAgentAvoidStuck"/> with steps of 30 degrees from one to four agent radii away.
+    /// The check routine as a task: samples the position once a frame while the agent is under way, and when enough
+    /// samples were under way and they all lie within a square of <see cref="navStuckArea"/>, calls
+    /// <see cref="NavAgentAvoidStuck"/> with steps of 30 degrees from one to four agent radii away. It starts a check
+    /// unless one runs, and completes when the check ends (await it once); an error in it is logged, not rethrown.
     /// </summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    public async ValueTask doCheckNavMeshStuck()
+    public ValueTask doCheckNavMeshStuck()
+    {
+        if (!_checkingNavStuck)
+            beginNavStuckCheck();
+        return _checkingNavStuck ? _stuckCheck.Task : default;
+    }
+
+    // The routine's frames are stepped by this actor's Update and its task is one reusable source, so a check
+    // costs no allocation (residents are asked to check often while they walk).
+    private void beginNavStuckCheck()
     {
         _checkingNavStuck = true;
+        _stuckCheck.Reset();
+        _checkFrames = 0;
+        _checkMoving = 0;
+        var p = transform.position;
+        _checkMin = new Vector2(p.x, p.z);
+        _checkMax = _checkMin;
+        stepNavStuckCheck();
+    }
+
+    private void stepNavStuckCheck()
+    {
+        _checkSampleFrame = Time.frameCount;
         try
         {
-            var frames = 0;
-            var moving = 0;
-            var xf = transform;
-            var start = xf.position;
-            float minX = start.x, maxX = start.x, minZ = start.z, maxZ = start.z;
-            var detected = false;
-            while (_nTestNavStuck > 0)
-            {
-                var agent = pathAgent;
-                if (!IsAlive(agent) || !agent!.isActiveAndEnabled || agent.isStopped)
-                    break;
-                if (agent.remainingDistance > agent.stoppingDistance || !agent.autoBraking)
-                {
-                    var p = xf.position;
-                    minX = Math.Min(minX, p.x);
-                    maxX = Math.Max(maxX, p.x);
-                    minZ = Math.Min(minZ, p.z);
-                    maxZ = Math.Max(maxZ, p.z);
-                    moving++;
-                    if (detectNavStuckProp * _nTestNavStuck <= moving)
-                    {
-                        detected = true;
-                        break;
-                    }
-                }
-                frames++;
-                if (frames >= _nTestNavStuck)
-                    break;
-                await new NextUpdate(this);
-            }
+            if (!sampleNavStuck(out var detected))
+                return;
             // The square of the larger extent: a resident walking straight along an axis spans no area at all, yet moves.
-            var extent = Math.Max(maxX - minX, maxZ - minZ);
+            var extent = Math.Max(_checkMax.x - _checkMin.x, _checkMax.y - _checkMin.y);
             if (detected && extent * extent <= navStuckArea && IsAlive(pathAgent))
             {
                 var r = pathAgent!.radius;
                 NavAgentAvoidStuck(30f, r, 4f * r);
             }
         }
-        finally
+        catch (Exception e)
         {
-            _checkingNavStuck = false;
+            Debug.LogException(e, this);
         }
+        _checkingNavStuck = false;
+        _stuckCheck.Complete();
     }
 
-    // Runs one check per request, for the actor's life; started by the first request.
-    private async Task pumpNavStuckChecks()
+    /// <summary>One frame's sample; true when the check ends, with whether the agent was found stuck.</summary>
+    private bool sampleNavStuck(out bool detected)
     {
-        while (true)
+        detected = false;
+        if (_nTestNavStuck <= 0)
+            return true;
+        var agent = pathAgent;
+        if (!IsAlive(agent) || !agent!.isActiveAndEnabled || agent.isStopped)
+            return true;
+        if (agent.remainingDistance > agent.stoppingDistance || !agent.autoBraking)
         {
-            await new CheckRequested(this);
-            try
+            var p = transform.position;
+            _checkMin = new Vector2(Math.Min(_checkMin.x, p.x), Math.Min(_checkMin.y, p.z));
+            _checkMax = new Vector2(Math.Max(_checkMax.x, p.x), Math.Max(_checkMax.y, p.z));
+            _checkMoving++;
+            if (detectNavStuckProp * _nTestNavStuck <= _checkMoving)
             {
-                await doCheckNavMeshStuck().ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, this);
+                detected = true;
+                return true;
             }
         }
+        _checkFrames++;
+        return _checkFrames >= _nTestNavStuck;
     }
 
     /// <summary>
@@ -260,44 +251,6 @@ public class CityActor : LogicActor
         if (hadDestination)
             agent.SetDestination(destination);
         return true;
-    }
-
-    private readonly struct NextUpdate : ICriticalNotifyCompletion
-    {
-        private readonly CityActor _actor;
-
-        public NextUpdate(CityActor actor) => _actor = actor;
-
-        public NextUpdate GetAwaiter() => this;
-
-        public bool IsCompleted => false;
-
-        public void GetResult()
-        {
-        }
-
-        public void OnCompleted(Action continuation) => _actor._resumeCheck = continuation;
-
-        public void UnsafeOnCompleted(Action continuation) => _actor._resumeCheck = continuation;
-    }
-
-    private readonly struct CheckRequested : ICriticalNotifyCompletion
-    {
-        private readonly CityActor _actor;
-
-        public CheckRequested(CityActor actor) => _actor = actor;
-
-        public CheckRequested GetAwaiter() => this;
-
-        public bool IsCompleted => false;
-
-        public void GetResult()
-        {
-        }
-
-        public void OnCompleted(Action continuation) => _actor._checkRequested = continuation;
-
-        public void UnsafeOnCompleted(Action continuation) => _actor._checkRequested = continuation;
     }
 
     #endregion

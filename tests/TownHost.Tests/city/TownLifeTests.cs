@@ -67,6 +67,7 @@ public sealed class TownLifeTests
         town.StepSeconds(6f);
         var mia = town.Resident("Resident_Mia");
         var camera = town.City.mainCamera!.transform;
+        var wavedBefore = town.Number("town.byObject.Resident_Mia.waves");
 
         var answer = town.Env.DoString("local r = g.GameMain.town:onTapped(CS.Ostrik.Scenoid.Find('Resident_Mia')) return r and r.name")[0];
         town.Step(2);
@@ -80,7 +81,7 @@ public sealed class TownLifeTests
         // It turned to where the camera was when the turn ended; the camera has moved on a little since, to follow it.
         Assert.True(Vector3.Angle(mia.transform.forward, toCamera) < 12f, $"facing {mia.transform.forward}, the camera is towards {toCamera}");
         Assert.True(mia.animator!.GetCurrentAnimatorStateInfo(1).IsName("Wave") || mia.animator.GetNextAnimatorStateInfo(1).IsName("Wave"), "no wave");
-        Assert.Equal(1.0, town.Number("town.byObject.Resident_Mia.waves"));
+        Assert.Equal(wavedBefore + 1, town.Number("town.byObject.Resident_Mia.waves"));
         town.StepSeconds(3f);
         Assert.Null(town.City.topDownTarget.m_FollowTarget);
         // And on with the day: off somewhere within a few seconds.
@@ -190,9 +191,11 @@ public sealed class TownLifeTests
 
         town.StepSeconds(600f);
 
+        // Destinations: stroll spots, errands and seats.
         var arrivals = town.Residents.ToDictionary(r => r.name, r => (int)town.Number($"town.byObject.{r.name}.arrivals"));
+        var restarts = town.Residents.Sum(r => (int)town.Number($"town.byObject.{r.name}.restarts"));
         Assert.True(town.Residents.Count >= 20);
-        Assert.All(arrivals, a => Assert.True(a.Value >= 10, $"{a.Key} reached {a.Value} destinations: " + string.Join(", ", arrivals.Select(x => x.Key + " " + x.Value))));
+        Assert.All(arrivals, a => Assert.True(a.Value >= 10, $"{a.Key} reached {a.Value} destinations ({restarts} restarts in all): " + string.Join(", ", arrivals.Select(x => x.Key + " " + x.Value))));
         Assert.Empty(town.Problems);
         Assert.True(town.Number("(function() local n = 0 for _, r in ipairs(town.residents) do n = n + r.sits end return n end)()") > 0);
         Assert.True(town.Number("(function() local n = 0 for _, r in ipairs(town.residents) do n = n + r.greetings end return n end)()") > 0);

@@ -94,6 +94,8 @@ function Tasks.SitAWhile(r)
       t.untilT = now() + 6 + math.random() * 7
       r.sitting = true
       r.sits = r.sits + 1
+      -- The seat was this walk's destination.
+      r.arrivals = r.arrivals + 1
       r.actor:SetAnimBool(SIT, true)
     end,
     OnUpdate = function(t) return now() >= t.untilT and SUCCESS or RUNNING end,
