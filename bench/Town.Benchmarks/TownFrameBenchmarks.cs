@@ -172,14 +172,14 @@ public class TownFrameBenchmarks
         end
         """;
 
-    // The town's tick: one resident a frame is watched for a few frames for being stuck while it walks.
+    // The town's tick, as the game's: one resident a frame is watched for half a second for being stuck while it walks.
     private const string TownTick = """
         local n, next = #residents, 1
         return function()
           local r = residents[next]
           next = next % n + 1
           local agent = r.pathAgent
-          if agent.enabled and agent.hasPath then r:CheckNavMeshStuck(12) end
+          if agent.enabled and agent.hasPath then r:CheckNavMeshStuck(30) end
         end
         """;
 }

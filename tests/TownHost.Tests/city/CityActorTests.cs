@@ -157,6 +157,27 @@ public sealed class CityActorTests : IDisposable
     }
 
     [Fact]
+    public void The_check_as_a_task_completes_when_the_check_ends_and_a_second_check_reuses_it()
+    {
+        var actor = _town.Resident("Mia", new Vector3(-5f, 0f, -5f));
+        actor.pathAgent!.SetDestination(new Vector3(-5f, 0f, 10f));
+        _town.Player.Step(20);
+        actor.CheckNavMeshStuck(3);
+
+        var running = actor.doCheckNavMeshStuck();
+        Assert.False(running.IsCompleted);
+        _town.Player.Step(2);
+        Assert.True(running.IsCompleted);
+        Assert.False(actor.isCheckingNavStuck);
+
+        var next = actor.doCheckNavMeshStuck();
+        Assert.True(actor.isCheckingNavStuck);
+        actor.CheckNavMeshStuck(0);
+        _town.Player.Step();
+        Assert.True(next.IsCompleted);
+    }
+
+    [Fact]
     public void A_count_of_zero_ends_a_running_check_without_a_test()
     {
         var actor = _town.Resident("Mia", new Vector3(-5f, 0f, -5f));

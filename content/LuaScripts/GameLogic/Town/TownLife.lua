@@ -182,13 +182,16 @@ function TownLife:tick(dt)
   end
 end
 
--- One walker a frame is watched for a few frames by its city actor, which nudges it free when it makes no headway.
+-- One walker a frame is watched by its city actor, which nudges it free when it makes no headway. Half a second
+-- of frames: the actor's test looks at the ground its samples span, and in fewer frames a slow walker spans little.
+local STUCK_CHECK_FRAMES = 30
+
 function TownLife:checkOneForStuck()
   local n = #self.residents
   if n == 0 then return end
   local r = self.residents[self.nextCheck]
   self.nextCheck = self.nextCheck % n + 1
-  if r:isWalking() then r.actor:CheckNavMeshStuck(12) end
+  if r:isWalking() then r.actor:CheckNavMeshStuck(STUCK_CHECK_FRAMES) end
 end
 
 -- A walker that has not moved for a while has its tree started afresh.
