@@ -7,7 +7,9 @@ namespace Ostrik.Raylib;
 
 /// <summary>
 /// The desktop window: renders the engine's model, feeds mouse and keyboard (the mouse as touches), follows the
-/// window's size, focus and close button, and plays audio when a device exists.
+/// window's size, focus and close button, and plays audio when a device exists. A device profile larger than
+/// the monitor keeps its logical resolution: the frame is drawn at the device's size into a texture, and the
+/// window, scaled down to fit the monitor, shows that texture (letterboxed when the window's shape differs).
 /// </summary>
 public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
 {
@@ -24,6 +26,9 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     private bool _screenshotTaken;
     private bool _disposed;
 
+    // Set when the window shows a device's frame scaled: the frame at the device's own size.
+    private RenderTexture2D? _frame;
+
     public const string NoDisplayMessage =
         "No display found: the window cannot open. Run with --headless, or under a virtual display: xvfb-run -a <command>.";
 
@@ -34,6 +39,7 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         OpenWindow(options);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
+        FitDeviceToMonitor();
         _renderer = new RaylibRenderer();
         _audio = RaylibAudio.TryCreate();
         _clicks = QuickClickWatch.TryOpen();
@@ -80,6 +86,31 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
             throw new NoDisplayException(NoDisplayMessage);
     }
 
+    private void FitDeviceToMonitor()
+    {
+        if (_options.device is null)
+            return;
+        var monitor = GetCurrentMonitor();
+        // Room for the desktop's panels and the window's title bar.
+        var maxW = (int)(GetMonitorWidth(monitor) * 0.95f);
+        var maxH = (int)(GetMonitorHeight(monitor) * 0.9f);
+        int w = _options.width, h = _options.height;
+        if (maxW <= 0 || maxH <= 0 || (w <= maxW && h <= maxH))
+            return;
+        var scale = Math.Min(maxW / (float)w, maxH / (float)h);
+        SetWindowSize(Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+        _frame = LoadRenderTexture(w, h);
+    }
+
+    /// <summary>The logical resolution's frame inside the window: scale and offset of the letterboxed picture.</summary>
+    private (float scale, float x, float y) FramePlacement()
+    {
+        var frame = _frame!.Value;
+        float ww = GetScreenWidth(), wh = GetScreenHeight();
+        var scale = Math.Min(ww / frame.Texture.Width, wh / frame.Texture.Height);
+        return (scale, (ww - frame.Texture.Width * scale) * 0.5f, (wh - frame.Texture.Height * scale) * 0.5f);
+    }
+
     /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public static RaylibHost Create(RaylibHostOptions options)
     {
@@ -107,6 +138,13 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
 
     private void SyncScreen(bool force = false)
     {
+        if (_frame is not null)
+        {
+            // The screen keeps the device's size whatever the window's; only a new player needs it again.
+            if (force)
+                Screen.SetSize(_options.width, _options.height, _options.device!.safeArea);
+            return;
+        }
         var w = Math.Max(1, GetScreenWidth());
         var h = Math.Max(1, GetScreenHeight());
         if (!force && w == Screen.width && h == Screen.height)
@@ -132,6 +170,11 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         }
         var m = GetMousePosition();
         var pos = new Vector2(m.X, Screen.height - m.Y);
+        if (_frame is not null)
+        {
+            var (scale, x, y) = FramePlacement();
+            pos = new Vector2((m.X - x) / scale, Screen.height - (m.Y - y) / scale);
+        }
         var left = IsMouseButtonDown(MouseButton.Left);
         _mouse.Update(pos, left, IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove(), ClickedBetweenPolls(left, focused));
         KeyMap.Feed();
@@ -166,6 +209,9 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
+        if (_frame is { } frame)
+            BeginTextureMode(frame);
+        _renderer.FrameTarget = _frame;
         _renderer.Render(Screen.width, Screen.height);
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
@@ -174,6 +220,15 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _renderer.DrawGui(Screen.width, Screen.height);
+        if (_frame is { } frame)
+        {
+            EndTextureMode();
+            ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            var (scale, x, y) = FramePlacement();
+            // Texture rows run bottom up: a negative source height shows the frame upright.
+            DrawTexturePro(frame.Texture, new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height),
+                new Rectangle(x, y, frame.Texture.Width * scale, frame.Texture.Height * scale), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
         _frames++;
         if (_options.screenshotPath is { } path && !_screenshotTaken && _frames >= _options.screenshotFrames)
         {
@@ -189,7 +244,14 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
     private void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
+        // A scaled window saves the frame at the device's size, as the device would show it.
         var image = LoadImageFromScreen();
+        if (_frame is { } frame)
+        {
+            UnloadImage(image);
+            image = LoadImageFromTexture(frame.Texture);
+            ImageFlipVertical(ref image);
+        }
         var ok = ExportImage(image, path);
         UnloadImage(image);
         if (!ok)
@@ -208,6 +270,8 @@ public sealed class RaylibHost : IRenderBackend, IInputBackend, IDisposable
         _audio?.Dispose();
         _clicks?.Dispose();
         _renderer.Dispose();
+        if (_frame is { } frame)
+            UnloadRenderTexture(frame);
         CloseWindow();
     }
 }

@@ -55,6 +55,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public GpuResources Gpu => _gpu;
 
+    /// <summary>The texture the frame is drawn into instead of the window (a device scaled to fit), or null.</summary>
+    public RenderTexture2D? FrameTarget { get; set; }
+
     /// <summary>Time spent inside Raylib draw submission this frame (seconds), for the benchmark's split.</summary>
     public double DrawCallSeconds { get; private set; }
 
@@ -167,7 +170,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
         if (target is not null)
+        {
             EndTextureMode();
+            // Ending a camera's texture goes back to the window, not to the frame being drawn.
+            if (FrameTarget is { } frame)
+                BeginTextureMode(frame);
+        }
     }
 
     private void SetLights()

@@ -13,6 +13,8 @@ public sealed class AppOptions
           --headless            run without a window (no drawing, no input)
           --size WxH            window size in pixels, e.g. 540x960
           --device NAME         emulate a device profile (size and safe area): phone, phone-notch, tablet, desktop
+          --orientation NAME    how the device is held: portrait, portrait-upside-down, landscape-left, landscape-right,
+                                face-up, face-down; a landscape one turns the --device profile on its side
           --screenshot FILE     save a PNG of the window after --frames frames, then quit
           --frames N            frames to run before the screenshot (or before quitting when headless); default 1 with --screenshot
           --data-dir DIR        the persistent data folder
@@ -39,6 +41,9 @@ public sealed class AppOptions
     public int Height { get; private set; } = 960;
 
     public DeviceProfile? Device { get; private set; }
+
+    /// <summary>The orientation asked for with --orientation; Unknown when the window's shape decides.</summary>
+    public ScreenOrientation Orientation { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 
@@ -99,6 +104,9 @@ public sealed class AppOptions
                             throw new FormatException($"Unknown device '{name}'; known: {string.Join(", ", DeviceProfile.BuiltIn.Keys)}.");
                         o.Device = profile;
                         break;
+                    case "--orientation":
+                        o.Orientation = ParseOrientation(Next());
+                        break;
                     case "--screenshot":
                         o.ScreenshotPath = Next();
                         break;
@@ -148,6 +156,8 @@ public sealed class AppOptions
                 return null;
             }
         }
+        if (o.Device is not null)
+            o.Device = o.Device.Rotated(o.Orientation);
         if (o.Device is { } d && !sizeGiven)
         {
             o.Width = d.width;
@@ -162,6 +172,17 @@ public sealed class AppOptions
             o.Frames = 1;
         return o;
     }
+
+    private static ScreenOrientation ParseOrientation(string text) => text.ToLowerInvariant() switch
+    {
+        "portrait" => ScreenOrientation.Portrait,
+        "portrait-upside-down" => ScreenOrientation.PortraitUpsideDown,
+        "landscape-left" => ScreenOrientation.LandscapeLeft,
+        "landscape-right" => ScreenOrientation.LandscapeRight,
+        "face-up" => ScreenOrientation.FaceUp,
+        "face-down" => ScreenOrientation.FaceDown,
+        _ => throw new FormatException($"Unknown orientation '{text}'; known: portrait, portrait-upside-down, landscape-left, landscape-right, face-up, face-down."),
+    };
 
     private static (int, int) ParseSize(string text)
     {

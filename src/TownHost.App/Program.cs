@@ -103,6 +103,7 @@ public static class Program
         });
         using var watchdog = Brindor.Diagnostics.MainThreadWatchdog.Start(player);
         using var signals = new SignalQuit(player.Context);
+        Screen.SetPreferredOrientation(options.Orientation);
         if (window is not null)
             window.Attach(player);
         else if (options.Device is { } device)

@@ -90,6 +90,16 @@ public sealed class BootWindowTests
             && stub.GetText(stub.FindOne(Named("HudTitle"))) == "鹅卵石湾 · 第1天", StartUp), game.Output);
         // The boot's toasts fade after a few seconds; the HUD is pictured without them.
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
+        // The first play's tutorial: the HUD's bar under the dim, the card bright beside its text.
+        StubSteps.ReadTheTutorial(stub, game.Output, () =>
+        {
+            var tutorial = Screenshot(stub, game, "play-tutorial.png");
+            var card = stub.GetRect(stub.FindOne(Named("Tutorial"), Named("Card")));
+            var (cardX, cardY) = ((card.left + card.width * 0.03) * Width, (card.top + card.height / 2) * Height);
+            Assert.True(Near(At(tutorial, cardX, cardY), 0xFF, 0xF4, 0xDE, 30), $"card pixel {At(tutorial, cardX, cardY)}");
+            var dimmed = At(tutorial, 40, 40);
+            Assert.True(dimmed.r < 0x90 && dimmed.g < 0x90 && dimmed.b < 0x90, $"dimmed HUD pixel {dimmed}");
+        });
         var play = Screenshot(stub, game, "play-scene.png");
         // The HUD's cream bar at the top (left of its centred lines), the warm sky, and the green ground in the lower half.
         Assert.True(Near(At(play, 40, 40), 0xFF, 0xF4, 0xDE, 30), $"HUD pixel {At(play, 40, 40)}");

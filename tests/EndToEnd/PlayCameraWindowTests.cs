@@ -41,7 +41,30 @@ public sealed class PlayCameraWindowTests
     private static bool HasText(StubConnection stub, string text) =>
         StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => (string?)n["text"] == text);
 
-    /// <summary>Takes the boot screen's quick road into play (no update) and waits until the boot's toasts are gone.</summary>
+    /// <summary>
+    /// A resident the player can click, with the name it greets with: inside the window, under none of the HUD's
+    /// pieces and in front of neither the fountain nor the beacon.
+    /// </summary>
+    private static (int id, string name) InTheOpen(StubConnection stub)
+    {
+        string[] names = { "小满", "阿福", "青禾" };
+        var covers = new[] { "TopBar", "CoinCounter", "RealNameChip", "AdCoinButton", "NewsBar", "Fountain", "Beacon" }
+            .SelectMany(n => stub.GetElementIds(null, Named(n)))
+            .Where(stub.IsVisible)
+            .Select(stub.GetRect)
+            .ToList();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var id = stub.FindOne(Named("resident" + (i + 1)));
+            var r = stub.GetRect(id);
+            var inside = r.left > 0 && r.left + r.width < 1 && r.top > 0 && r.top + r.height < 1;
+            if (inside && !covers.Any(c => r.left < c.left + c.width && c.left < r.left + r.width && r.top < c.top + c.height && c.top < r.top + r.height))
+                return (id, names[i]);
+        }
+        throw new Xunit.Sdk.XunitException("no resident in the open");
+    }
+
+    /// <summary>Takes the boot screen's quick road into play (no update), waits until the boot's toasts are gone and reads the tutorial away.</summary>
     private static void EnterPlay(GameProcess game, StubConnection stub)
     {
         BootEndToEndTests.WaitForBox(game, stub, "资源索引");
@@ -49,6 +72,7 @@ public sealed class PlayCameraWindowTests
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("HudTitle")).Count > 0, StartUp), game.Output);
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("Fountain")).Count > 0, StartUp), game.Output);
+        StubSteps.ReadTheTutorial(stub, game.Output);
     }
 
     [ScriptedMouseFact]
@@ -86,14 +110,15 @@ public sealed class PlayCameraWindowTests
         Screenshot(stub, game, "zoom-in.png");
         Assert.True(zoomedIn.width > zoomedOut.width * 1.15, $"the fountain was {zoomedOut.width:0} px wide and is {zoomedIn.width:0} px after zooming in");
 
-        // A quick click on a resident: it greets with its name, hops, and the camera brings it to the middle. The
-        // game's time stands still meanwhile, so the resident is where it was seen when the click lands.
-        var resident = stub.FindOne(Named("resident1"));
+        // A quick click on a resident: it greets with its name in its bubble, hops, the camera brings it to the
+        // middle and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where
+        // it was seen when the click lands.
         SetTimeScale(stub, 0f);
+        var (resident, name) = InTheOpen(stub);
         Screenshot(stub, game, "tap-before.png");
         var r = Place(stub, resident);
         display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
-        Assert.True(SpinWait.SpinUntil(() => HasText(stub, "你好，我是小满！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
+        Assert.True(SpinWait.SpinUntil(() => HasText(stub, $"你好，我是{name}！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
         SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(
@@ -105,6 +130,8 @@ public sealed class PlayCameraWindowTests
                 TimeSpan.FromSeconds(10)),
             $"the camera did not bring the resident to the middle: {Place(stub, resident)}");
         Screenshot(stub, game, "tap-after.png");
+        var coins = stub.FindOne(Named("CoinText"));
+        Assert.True(SpinWait.SpinUntil(() => stub.GetText(coins) == "3", TimeSpan.FromSeconds(10)), $"the counter shows {stub.GetText(coins)}");
 
         StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);

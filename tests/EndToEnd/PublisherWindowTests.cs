@@ -76,7 +76,9 @@ public sealed class PublisherWindowTests
         Assert.True(Near(At(login, (header.left + 0.05 * header.width) * Width, (header.top + header.height / 2) * Height), 0x1B2559), "the header is not the publisher's navy");
         StubSteps.Press(stub, guest);
         WaitGone(game, stub, "VekLogin");
-        WaitForText(game, stub, "PublisherHud", "HudCoins", "0");
+        // The first play's tutorial comes once the player is in; it is read before anything else is touched.
+        StubSteps.ReadTheTutorial(stub, game.Output);
+        WaitForText(game, stub, "CoinCounter", "CoinText", "0");
 
         // A reward video skipped before its end pays nothing.
         WaitForText(game, stub, "AdCoinButton", "Label", "看广告领金币");
@@ -91,7 +93,7 @@ public sealed class PublisherWindowTests
         Screenshot(stub, game, "sdk-reward-skip.png");
         StubSteps.Press(stub, giveUp);
         WaitGone(game, stub, "VekAd");
-        Assert.Equal("0", stub.GetText(stub.FindOne(Named("HudCoins"))));
+        Assert.Equal("0", stub.GetText(stub.FindOne(Named("CoinText"))));
 
         // Watched to its end: the reward is confirmed on the overlay, and the coins come with its close.
         WaitForText(game, stub, "AdCoinButton", "Label", "看广告领金币");
@@ -101,10 +103,11 @@ public sealed class PublisherWindowTests
         var rewarded = Screenshot(stub, game, "sdk-reward-done.png");
         Assert.True(Near(AtFace(rewarded, stub.GetRect(stub.FindOne(Named("VekAd"), Named("RewardHint")))), 0xFFC53D, 40), "the reward line is not gold");
         StubSteps.Press(stub, close);
-        WaitForText(game, stub, "PublisherHud", "HudCoins", "50");
+        // The coins fly into the counter, which counts up as they land.
+        WaitForText(game, stub, "CoinCounter", "CoinText", "50");
 
         // The real-name form refuses a number whose check character is wrong and takes a good one.
-        StubSteps.Press(stub, WaitFor(game, stub, "PublisherHud", "RealNameChip"));
+        StubSteps.Press(stub, WaitFor(game, stub, "TopBar", "RealNameChip"));
         stub.SetText(WaitFor(game, stub, "VekRealName", "NameInput"), "张小明");
         stub.SetText(stub.FindOne(Named("VekRealName"), Named("IdInput")), "110101199003071234");
         StubSteps.Press(stub, stub.FindOne(Named("VekRealName"), Named("SubmitButton")));
@@ -113,7 +116,7 @@ public sealed class PublisherWindowTests
         stub.SetText(stub.FindOne(Named("VekRealName"), Named("IdInput")), "110101199003071233");
         StubSteps.Press(stub, stub.FindOne(Named("VekRealName"), Named("SubmitButton")));
         WaitGone(game, stub, "VekRealName");
-        Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("PublisherHud"), Named("RealNameChip"))), StepWait), game.Output);
+        Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("TopBar"), Named("RealNameChip"))), StepWait), game.Output);
         Screenshot(stub, game, "play-after-real-name.png");
 
         StubSteps.Quit(stub);
@@ -143,7 +146,7 @@ public sealed class PublisherWindowTests
         BootEndToEndTests.WaitForBox(game, stub, "选择更新方式");
         StubSteps.Press(stub, BootEndToEndTests.BoxButton(stub, "CancelButton"));
 
-        StubSteps.Press(stub, WaitFor(game, stub, "PublisherHud", "RealNameChip"));
+        StubSteps.Press(stub, WaitFor(game, stub, "TopBar", "RealNameChip"));
         stub.SetText(WaitFor(game, stub, "VekRealName", "NameInput"), "王小丫");
         stub.SetText(stub.FindOne(Named("VekRealName"), Named("IdInput")), "440306201506112315");
         StubSteps.Press(stub, stub.FindOne(Named("VekRealName"), Named("SubmitButton")));

@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Net.Sockets;
 using System.Threading;
 using Ostrik.Raylib.Tests;
 
@@ -138,29 +139,57 @@ internal sealed class SharedDisplay : IDisposable
 
     /// <summary>
     /// True when display n is free. A server that was killed leaves its lock and socket behind: those of a server
-    /// no longer running are removed, so that the new server's socket can be waited for.
+    /// no longer running are removed, so that the new server's socket can be waited for. A display whose socket
+    /// answers is never touched, whichever process namespace its server runs in.
     /// </summary>
     private static bool IsFree(int n)
     {
         var lockFile = $"/tmp/.X{n}-lock";
-        if (File.Exists(lockFile))
-        {
-            if (ServerRuns(lockFile))
-                return false;
-            RemoveServerFiles(n);
-        }
-        return !File.Exists(lockFile) && !File.Exists($"/tmp/.X11-unix/X{n}");
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile) && !File.Exists(socket))
+            return true;
+        if (Answers(socket) || ServerRuns(lockFile))
+            return false;
+        RemoveServerFiles(n);
+        return !File.Exists(lockFile) && !File.Exists(socket);
     }
 
-    /// <summary>Whether the process a lock file names still runs (an unreadable lock counts as running).</summary>
+    private static bool Answers(string socketPath)
+    {
+        if (!File.Exists(socketPath))
+            return false;
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the process a lock file names still runs as an X server (an unreadable lock counts as one). Its number
+    /// taken again by another program after the server died is not one.
+    /// </summary>
     private static bool ServerRuns(string lockFile)
     {
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
-                || Directory.Exists($"/proc/{pid}");
+            if (!File.Exists(lockFile))
+                return false;
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid))
+                return true;
+            return File.ReadAllText($"/proc/{pid}/comm").StartsWith('X');
         }
-        catch (IOException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // The named process has gone.
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
         }

@@ -23,6 +23,20 @@ internal static class StubSteps
 
     public static Dictionary<string, object?> Info(Dictionary<string, object?> node) => (Dictionary<string, object?>)node["elem_info"]!;
 
+    /// <summary>
+    /// Waits for the first play's tutorial, takes <paramref name="whileShown"/>'s look at it, and reads it away with
+    /// "知道了", as a player would before touching the town (the tutorial holds taps back).
+    /// </summary>
+    public static void ReadTheTutorial(StubConnection stub, string output, Action? whileShown = null)
+    {
+        var limit = TimeSpan.FromSeconds(90);
+        int? Ok() => stub.GetElementIds(null, StubConnection.Named("TutorialOk")) is [var ok] && stub.IsVisible(ok) ? ok : null;
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => Ok() is not null, limit), "no tutorial\n" + output);
+        whileShown?.Invoke();
+        Press(stub, Ok()!.Value);
+        Assert.True(System.Threading.SpinWait.SpinUntil(() => Ok() is null, limit), "the tutorial stayed\n" + output);
+    }
+
     /// <summary>Presses a button as a tap would (an inactive or disabled button ignores it).</summary>
     public static void Press(StubConnection stub, int button) =>
         stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");

@@ -32,9 +32,33 @@ public sealed class AppOptionsTests
     [InlineData("--sdk", "=1", "--sdk wants KEY=VALUE")]
     [InlineData("--slow-downloads", "0", "--slow-downloads needs a positive number")]
     [InlineData("--slow-downloads", "fast", "--slow-downloads needs a positive number")]
+    [InlineData("--orientation", "sideways", "Unknown orientation 'sideways'")]
     public void Bad_values_are_refused_with_the_reason(string option, string value, string reason)
     {
         Assert.Null(AppOptions.Parse(new[] { option, value }, out var error));
         Assert.StartsWith(reason, error, System.StringComparison.Ordinal);
     }
+
+    // The notched phone turned: the notch (90 at the top, 66 at the bottom) goes to the left or the right.
+    [Theory]
+    [InlineData("landscape-left", 2340, 1080, 90f, 2184f)]
+    [InlineData("landscape-right", 2340, 1080, 66f, 2184f)]
+    [InlineData("portrait", 1080, 2340, 0f, 1080f)]
+    public void A_landscape_orientation_turns_the_device_profile(string orientation, int w, int h, float safeX, float safeWidth)
+    {
+        var o = AppOptions.Parse(new[] { "--device", "phone-notch", "--orientation", orientation }, out _)!;
+
+        Assert.Equal((w, h), (o.Width, o.Height));
+        Assert.Equal((safeX, safeWidth), (o.Device!.safeArea.x, o.Device.safeArea.width));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, ScreenOrientation.Unknown, ScreenOrientation.Portrait)]
+    [InlineData(1920, 1080, ScreenOrientation.Unknown, ScreenOrientation.LandscapeLeft)]
+    [InlineData(1920, 1080, ScreenOrientation.LandscapeRight, ScreenOrientation.LandscapeRight)]
+    [InlineData(1080, 1920, ScreenOrientation.LandscapeRight, ScreenOrientation.Portrait)]
+    [InlineData(1080, 1920, ScreenOrientation.PortraitUpsideDown, ScreenOrientation.PortraitUpsideDown)]
+    [InlineData(1920, 1080, ScreenOrientation.FaceUp, ScreenOrientation.FaceUp)]
+    public void The_orientation_follows_the_screens_shape_among_the_ones_asked_for(int w, int h, ScreenOrientation asked, ScreenOrientation reported) =>
+        Assert.Equal(reported, Screen.OrientationFor(w, h, asked));
 }

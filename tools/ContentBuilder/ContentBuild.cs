@@ -391,6 +391,10 @@ public static class ContentBuild
         {
             bytes = ProceduralArt.Tone(tone);
         }
+        else if (entry["melody"] is JsonObject melody)
+        {
+            bytes = ProceduralArt.Melody(melody);
+        }
         else if (entry["text"] is { } text)
         {
             bytes = Encoding.UTF8.GetBytes((string)text!);
@@ -402,7 +406,7 @@ public static class ContentBuild
         }
         if (bytes is null)
         {
-            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, text or document");
+            result.Problems.Add($"{table}: {address}: an entry needs a file, image, tone, melody, text or document");
             return;
         }
         Add(group, address, type, labels, bytes, table, result);

@@ -1,7 +1,8 @@
 -- What the play scene shows until the town arrives: a HUD with the town's name, day and clock, a news line,
 -- and a few primitives moved every frame through host calls, seen through the top-down camera (pan, pinch or
--- wheel to zoom), with the coins and the "看广告领金币" button. A tap on a resident makes it hop and greet, and
--- the camera follows it for a moment. Built only when the play scene's HUD is there.
+-- wheel to zoom), with the publisher's "看广告领金币" button and "实名认证" chip. A tap on a resident makes it hop
+-- and the camera follow it for a moment; the HUD answers the same tap with coins, a speech bubble and a portrait
+-- (GameLogic.ResidentTaps). Built only when the play scene's HUD is there.
 local CS = CS
 local Wallet = require 'GameLogic.Wallet'
 local M = CS.Thirds.Morvane.MorvaneSdkUtils
@@ -15,6 +16,7 @@ local MeshRenderer = typeof(CS.Ostrik.MeshRenderer)
 local Scenoid = CS.Ostrik.Scenoid
 local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
 local TopDownTarget = typeof(CS.Actors.Cameras.TopDownTarget)
+local ResidentTaps = require 'GameLogic.ResidentTaps'
 
 -- Residents' names as the player sees them, by resident number.
 local NAMES = { '小满', '阿福', '青禾' }
@@ -50,9 +52,9 @@ local function label(name)
   return go and go:GetComponent(Text) or nil
 end
 
--- A button below the publisher HUD (found even while hidden), with its press handler.
-local function button(hud, name, fn)
-  local t = hud and hud.transform:Find(name)
+-- A button below a piece of the HUD (found even while hidden), with its press handler.
+local function button(parent, name, fn)
+  local t = parent and parent.transform:Find(name)
   if not t then return nil end
   local b = t.scenoid:GetComponent(Button)
   b.onClick:AddListener(fn)
@@ -70,26 +72,7 @@ end
 -- Nil when the scene has no HUD (the scripts also run without the play scene, in tests).
 function PlayView.tryCreate(main)
   if not Scenoid.Find('PlayHud') then return nil end
-  -- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
-function PlayView:tapped(main, go)
-  for _, w in ipairs(self.walkers) do
-    if w.go == go then
-      w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
-      topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
-      self.followUntil = main.time + FOLLOW_SECONDS
-      return
-    end
-  end
-end
-
-function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
-end
-
-return PlayView.new(main)
+  return PlayView.new(main)
 end
 
 function PlayView:ctor(main)
@@ -114,20 +97,16 @@ function PlayView:ctor(main)
   local target = Scenoid.Find('TopDownTarget')
   self.cameraTarget = target and target:GetComponent(TopDownTarget) or nil
   self.followUntil = -1
+  for _, w in ipairs(self.walkers) do ResidentTaps.register(w.go, w.displayName) end
+  self.stopTaps = ResidentTaps.subscribe(function(go) self:tapped(main, go) end)
   self.input = InputModuleV2.CurrentInput
-  if self.input then
-    self.onTap = function(go) self:tapped(main, go) end
-    self.input.onFireTap:AddListener(self.onTap)
-  end
+  if self.input then self.input.onFireTap:AddListener(ResidentTaps.onFireTap) end
   self.shownSecond = -1
-  self.coins = label('HudCoins')
-  local hud = Scenoid.Find('PublisherHud')
-  self.adButton = button(hud, 'AdCoinButton', function() self:watchAd() end)
+  -- The ad button sits above the news; the chip hangs under the top bar's right end, opposite the coins.
+  self.adButton = button(Scenoid.Find('PublisherHud'), 'AdCoinButton', function() self:watchAd() end)
   self.adLabel = self.adButton and self.adButton.transform:Find('Label').scenoid:GetComponent(Text) or nil
   self.adFace = self.adButton and self.adButton:GetComponent(Image) or nil
-  self.realNameChip = button(hud, 'RealNameChip', function() self:verifyRealName() end)
-  self.walletHandle = Wallet.on(function(coins) self:showCoins(coins) end)
-  self:showCoins(Wallet.loaded and Wallet.coins or Wallet.load())
+  self.realNameChip = button(Scenoid.Find('TopBar'), 'RealNameChip', function() self:verifyRealName() end)
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
   local ok, news = pcall(require, 'GameLogic.news')
   if self.news then self.news.text = ok and news.headline or '' end
@@ -162,22 +141,16 @@ function PlayView:tick(main)
   end
 end
 
--- The fire channel's tap: a resident hops, greets the player and is followed by the camera for a moment.
+-- A tapped resident hops and is followed by the camera for a moment.
 function PlayView:tapped(main, go)
   for _, w in ipairs(self.walkers) do
     if w.go == go then
       w.hopUntil = main.time + HOP_SECONDS
-      self.tappedName = w.displayName
-      UIGeneric.ShowToastTip(string.format('你好，我是%s！', w.displayName))
       topDownCamFollowTarget(self.cameraTarget, go.transform, FOLLOW_RATE)
       self.followUntil = main.time + FOLLOW_SECONDS
       return
     end
   end
-end
-
-function PlayView:showCoins(coins)
-  if self.coins then self.coins.text = tostring(coins) end
 end
 
 -- The button says when no video is ready; it still answers a press with a word why.
@@ -192,7 +165,7 @@ function PlayView:showAdState()
   end
 end
 
--- Coins only for a video watched to its end.
+-- Coins only for a video watched to its end; the HUD flies them in from the middle of the screen.
 function PlayView:watchAd()
   if self.watching then return end
   if not M.IsRewardVideoAvailable() then
@@ -218,9 +191,10 @@ function PlayView:verifyRealName()
 end
 
 function PlayView:release()
-  if self.input and self.onTap then self.input.onFireTap:RemoveListener(self.onTap) end
-  self.onTap = nil
-  Wallet.off(self.walletHandle)
+  if self.input then self.input.onFireTap:RemoveListener(ResidentTaps.onFireTap) end
+  self.input = nil
+  if self.stopTaps then self.stopTaps() end
+  self.stopTaps = nil
 end
 
 return PlayView

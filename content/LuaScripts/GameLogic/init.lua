@@ -1,5 +1,6 @@
 -- The game's main table: the host calls tick, lateTick, onAppPause and release on it.
 local PlayView = require 'GameLogic.PlayView'
+local PlayHud = require 'GameLogic.PlayHud'
 local Publisher = require 'GameLogic.Publisher'
 local Wallet = require 'GameLogic.Wallet'
 local TownLife = require 'GameLogic.Town.TownLife'
@@ -34,6 +35,9 @@ function GameMain:tick()
   -- The play scene's view is made on the first tick that finds its HUD.
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
+  -- The HUD's coins, bubble, portrait and tutorial come once the view's residents exist.
+  if self.view and self.hud == nil then self.hud = PlayHud.tryCreate() or false end
+  if self.hud then self.hud:tick(self) end
 end
 
 function GameMain:lateTick()
@@ -45,7 +49,7 @@ function GameMain:onAppPause(pause, step)
   self.pauses[#self.pauses + 1] = step
   if not pause then return true end
   if step == 1 then
-    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = Wallet.loaded and Wallet.coins or Wallet.load() } })
+    self.saveBytes = g.pb.encode('town.TownSave', { day = self.day, residents = self.residents, coins = { gold = Wallet.get() } })
     return false
   end
   self.snapshot = g.msgpack.pack(self.day, #self.saveBytes)
@@ -56,8 +60,8 @@ function GameMain:release()
   if self.town then self.town:release() end
   if self.view then self.view:release() end
   self.released = true
+  if self.hud then self.hud:release() end
   self.publisher:release()
-  if self.view then self.view:release() end
   g.log('GameMain released on day %d', self.day)
 end
 

@@ -59,7 +59,9 @@ internal sealed class GroupOperation<TObject> : AsyncOperationBase<IList<TObject
             Finish();
             return;
         }
-        foreach (var p in _parts)
+        // A part that is done already is heard at once, and the last one heard may finish the group and release
+        // the parts: walk a copy.
+        foreach (var p in _parts.ToArray())
             p.Completed += OnPartCompleted;
     }
 

@@ -14,4 +14,23 @@ public sealed record DeviceProfile(string name, int width, int height, Rect safe
         ["tablet"] = new("tablet", 1536, 2048, new Rect(0, 0, 1536, 2048), 264f),
         ["desktop"] = new("desktop", 540, 960, new Rect(0, 0, 540, 960), 96f),
     };
+
+    /// <summary>
+    /// The device turned to <paramref name="orientation"/> (the profile itself is the portrait one): landscape
+    /// swaps the sides, and the safe area's insets turn with the device, so a notch at the top of a portrait
+    /// screen is on the left in landscape left and on the right in landscape right.
+    /// </summary>
+    public DeviceProfile Rotated(ScreenOrientation orientation)
+    {
+        float left = safeArea.x, bottom = safeArea.y;
+        var right = width - safeArea.xMax;
+        var top = height - safeArea.yMax;
+        return orientation switch
+        {
+            ScreenOrientation.LandscapeLeft => this with { width = height, height = width, safeArea = new Rect(top, left, height - top - bottom, width - left - right) },
+            ScreenOrientation.LandscapeRight => this with { width = height, height = width, safeArea = new Rect(bottom, right, height - top - bottom, width - left - right) },
+            ScreenOrientation.PortraitUpsideDown => this with { safeArea = new Rect(right, top, width - left - right, height - top - bottom) },
+            _ => this,
+        };
+    }
 }

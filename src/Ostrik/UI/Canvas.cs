@@ -173,7 +173,25 @@ public sealed class Canvas : Behaviour, IRegistryMember
             rt.localScale = scale;
     }
 
-    protected internal override void EngineEnable() => All.Add(this);
+    /// <summary>
+    /// Scales and places the root canvases for the screen as it is now, as the frame's layout pass will; for code
+    /// that converts screen points into UI rectangles right after the screen or the scaling changed.
+    /// </summary>
+    public static void ForceUpdateCanvases() => UILayoutPass.UpdateRootCanvases();
+
+    internal void UpdateRootSize()
+    {
+        GetComponent<CanvasScaler>()?.Handle();
+        UpdateRootPose();
+    }
+
+    // A canvas has its size from the start, so layout code that runs before the first frame's layout pass sees it.
+    protected internal override void EngineEnable()
+    {
+        All.Add(this);
+        if (isRootCanvas)
+            UpdateRootSize();
+    }
 
     protected internal override void EngineDisable()
     {

@@ -41,18 +41,22 @@ public static class UILayoutPass
     /// <summary>Runs the whole pass; the player calls it every frame before drawing.</summary>
     public static void Run()
     {
+        UpdateRootCanvases();
+        RunControllers();
+        Graphic.RebuildDirty();
+        BuildDrawLists();
+    }
+
+    /// <summary>Scales and places every root canvas for the screen as it is now.</summary>
+    internal static void UpdateRootCanvases()
+    {
         var canvases = Canvas.All.Items;
         for (var i = 0; i < canvases.Length; i++)
         {
             var c = canvases[i];
-            if (!c.isRootCanvas)
-                continue;
-            c.GetComponent<CanvasScaler>()?.Handle();
-            c.UpdateRootPose();
+            if (c.isRootCanvas)
+                c.UpdateRootSize();
         }
-        RunControllers();
-        Graphic.RebuildDirty();
-        BuildDrawLists();
     }
 
     private static void RunControllers()

@@ -133,7 +133,7 @@ public class AccountManager : IAccountModule
                 },
                 submitted =>
                 {
-                    Screen.orientation = ScreenOrientation.AutoRotation;
+                    Screen.SetAutoRotation();
                     Log("反馈系统关闭,用户反馈成功: " + (submitted ? "True" : "False"));
                     feedback(1, submitted);
                 });

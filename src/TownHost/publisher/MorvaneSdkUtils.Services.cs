@@ -26,6 +26,9 @@ public partial class MorvaneSdkUtils
         return null;
     }
 
+    /// <summary>Whether the SDK shows one of its own screens or toasts over the game (the game keeps its own prompts back meanwhile).</summary>
+    public static bool IsSdkScreenShown() => AliveInstance()?._screenHost?.IsShowing ?? false;
+
     public static bool IsRewardVideoAvailable() => GetModule<IAdModule>(SDKModule.RewardVideo)?.IsAvailable() ?? false;
 
     /// <summary>Shows a reward video; the callback gets (isRewarded, isJumpLink).</summary>

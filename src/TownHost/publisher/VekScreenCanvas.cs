@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Vek.Screens;
 
 namespace Thirds.Morvane;
@@ -12,7 +13,28 @@ public sealed class VekScreenCanvas : IVekScreenHost
     /// <summary>Above the generic dialogs' canvas (1000) and every canvas of the game.</summary>
     public const int BaseSortingOrder = 5000;
 
+    private readonly List<VekScreenView> _views = new();
     private int _opened;
 
-    public IVekScreen Open(string name) => new VekScreenView(name, BaseSortingOrder + (_opened++ % 1000));
+    public IVekScreen Open(string name)
+    {
+        _views.RemoveAll(static v => !v.IsOpen);
+        var view = new VekScreenView(name, BaseSortingOrder + (_opened++ % 1000));
+        _views.Add(view);
+        return view;
+    }
+
+    /// <summary>Whether one of the SDK's screens or toasts is over the game now.</summary>
+    public bool IsShowing
+    {
+        get
+        {
+            foreach (var view in _views)
+            {
+                if (view.IsOpen)
+                    return true;
+            }
+            return false;
+        }
+    }
 }

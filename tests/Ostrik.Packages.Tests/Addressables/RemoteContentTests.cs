@@ -111,6 +111,26 @@ public sealed class RemoteContentTests : IDisposable
     }
 
     [Fact]
+    public void A_download_whose_bundle_has_already_failed_fails_at_once_and_lets_its_parts_go()
+    {
+        _server.Faults.PathFilter = "remote.bundle";
+        _server.Faults.ErrorStatus = 503;
+        // The first download keeps its failed part, so the second finds that part done already.
+        var first = Finish(AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle() }, null, false));
+        Assert.Equal(OperationStatus.Failed, first.Status);
+
+        var second = AssetLoader.LoadAssetsAsync<IBundleResource>(new List<ResourceLocation> { RemoteBundle(), RemoteBundle() }, null, true);
+
+        Assert.True(second.IsDone);
+        Assert.Equal(OperationStatus.Failed, second.Status);
+        Assert.DoesNotContain(_log.Entries, e => e.type == LogType.Exception);
+        second.Release();
+        first.Release();
+        var hello = Finish(AssetLoader.LoadAssetAsync<TextAsset>("Assets/Texts/hello.txt"));
+        Assert.Equal("hello town", hello.Result!.text);
+    }
+
+    [Fact]
     public void A_slow_download_that_keeps_making_progress_is_not_cut_off()
     {
         var location = RemoteBundle();

@@ -1,35 +1,108 @@
 using System.Linq;
 using Actors.Cameras;
 using Ostrik;
+using Ostrik.UI;
+using Thirds.Morvane;
 using TownHost.Tests.Flow;
 
 namespace TownHost.Tests.Actors;
 
-/// <summary>The sample game's play scene through its top-down camera, headless: the Lua game answers taps on residents.</summary>
+/// <summary>
+/// The sample game's play scene through its top-down camera, headless: one tap on a resident reaches both the
+/// town's view (the hop, the camera) and the HUD (coins, the speech bubble, the portrait).
+/// </summary>
 public sealed class PlaySceneCameraTests
 {
+    private const string TutorialSeen = "tutorial.coins";
+
     private static Vector2 OnScreen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
 
-    [Fact]
-    public void A_tap_on_a_resident_greets_and_hops_and_the_camera_follows_it_for_a_moment()
+    private static Text Label(string path)
     {
-        using var rig = new BootRig();
+        var parts = path.Split('/', 2);
+        var s = Scenoid.Find(parts[0])!;
+        return (parts.Length == 1 ? s : s.transform.Find(parts[1])!.scenoid).GetComponent<Text>()!;
+    }
+
+    private static bool Shown(string name) => Scenoid.Find(name) is { activeInHierarchy: true };
+
+    private static void Tap(BootRig rig, Transform resident)
+    {
+        rig.Player.Touches.Down(0, OnScreen(resident.position)).Up(0);
+        rig.Player.Step(2);
+    }
+
+    [Fact]
+    public void A_tap_on_a_resident_hops_it_greets_in_its_bubble_flies_coins_to_the_counter_shows_its_portrait_and_the_camera_follows()
+    {
+        using var rig = new BootRig(beforeBoot: _ => PlayerPrefs.SetInt(TutorialSeen, 1));
         rig.PlayWithoutUpdate();
         rig.Player.Step(30);
         var target = OstrikObject.FindObjectOfType<TopDownTarget>()!;
         var resident = Scenoid.Find("resident1")!.transform;
+        var coins = Label("CoinText");
+        Assert.Equal("0", coins.text);
 
-        rig.Player.Touches.Down(0, OnScreen(resident.position)).Up(0);
-        rig.Player.Step(2);
+        Tap(rig, resident);
 
-        Assert.Contains("你好，我是小满！", rig.ToastHistory);
         Assert.Same(resident, target.m_FollowTarget);
+        Assert.True(Shown("Bubble"));
+        Assert.Equal("你好，我是小满！", Label("BubbleText").text);
+        Assert.True(Shown("PortraitPanel"));
+        Assert.Equal("小满", Label("PortraitPanel/Name").text);
+        // The greeting is the bubble's, not a toast; the coins are still on their way.
+        Assert.DoesNotContain("你好，我是小满！", rig.ToastHistory);
+        Assert.Equal("0", coins.text);
         rig.Player.StepSeconds(0.3f);
         Assert.True(resident.position.y > 1.3f, $"the resident did not hop: {resident.position}");
-        // The camera closes in on the resident, then lets go.
+        // The camera closes in on the resident, then lets go; the coins have landed by then, the bubble has gone.
         Assert.True(Vector3.Distance(target.transform.position, resident.position) < 1f);
         rig.Player.StepSeconds(2.5f);
         Assert.Null(target.m_FollowTarget);
+        Assert.Equal("3", coins.text);
+        Assert.False(Shown("Bubble"));
+        Assert.False(Shown("Tutorial"));
+
+        // Greeted once: the next tap chats instead. A tap while coins fly lands the earlier ones at once.
+        Tap(rig, resident);
+        Assert.True(Shown("Bubble"));
+        Assert.NotEqual("你好，我是小满！", Label("BubbleText").text);
+        rig.Player.StepSeconds(0.2f);
+        Tap(rig, resident);
+        Assert.Equal("6", coins.text);
+        rig.Player.StepSeconds(2f);
+        Assert.Equal("9", coins.text);
+        Assert.Empty(rig.Messages(LogType.Error).Concat(rig.Messages(LogType.Exception)));
+    }
+
+    [Fact]
+    public void On_the_first_play_the_tutorial_dims_the_town_and_holds_taps_back_until_it_is_read()
+    {
+        using var rig = new BootRig();
+        rig.PlayWithoutUpdate();
+        // It waits for the login (the SDK's clock stands still until the rig moves it) and for the SDK's welcome
+        // toasts to go, then comes a moment later.
+        rig.Player.StepSeconds(1.5f);
+        Assert.False(Shown("Tutorial"));
+        rig.LogIn();
+        Assert.True(MorvaneSdkUtils.IsSdkScreenShown());
+        Assert.True(rig.RunUntil(() => !MorvaneSdkUtils.IsSdkScreenShown(), 6), "the SDK's toasts stayed");
+        Assert.False(Shown("Tutorial"));
+        rig.Run(1.1);
+        Assert.False(Shown("Tutorial"));
+        rig.Run(0.2);
+        Assert.True(Shown("Tutorial"));
+        var resident = Scenoid.Find("resident2")!.transform;
+
+        Tap(rig, resident);
+        Assert.False(Shown("Bubble"));
+        Assert.Equal("0", Label("CoinText").text);
+
+        rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
+        Assert.False(Shown("Tutorial"));
+        Assert.Equal(1, PlayerPrefs.GetInt(TutorialSeen, 0));
+        Tap(rig, resident);
+        Assert.Equal("你好，我是阿福！", Label("BubbleText").text);
         Assert.Empty(rig.Messages(LogType.Error).Concat(rig.Messages(LogType.Exception)));
     }
 }

@@ -55,9 +55,13 @@ public sealed class CameraColliderUtilTests : IDisposable
     [InlineData(true, 5f, 2f)]
     [InlineData(true, 40f, 0.6f)]
     [InlineData(true, 0f, 1f)]
-    [InlineData(false, 1f, 45f)]
-    [InlineData(false, 0.5f, 60f)]
-    [InlineData(false, 60f, 30f)]
+    [InlineData(false, 45f, 1f)]
+    [InlineData(false, 50f, 0.9f)]
+    [InlineData(false, 30f, 1.5f)]
+    [InlineData(false, 1f, 1.5f)]
+    [InlineData(false, 60f, 0.75f)]
+    [InlineData(false, 120f, 0.75f)]
+    [InlineData(false, 0f, 1f)]
     public void The_world_UI_scale_follows_the_main_cameras_zoom_within_its_bounds(bool orthographic, float zoom, float scale)
     {
         Assert.Equal(1f, CameraUtil.GetWorldUIScale());

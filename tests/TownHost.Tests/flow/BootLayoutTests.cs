@@ -1,14 +1,17 @@
 using System.Linq;
+using Controllers.GameStates;
 using Ostrik;
 using Ostrik.UI;
+using UIs;
 using UIs.Widgets;
 using UIs.Widgets.Toasts;
 
 namespace TownHost.Tests.Flow;
 
 /// <summary>
-/// What the player sees of the boot and the first play screen, laid out at each device profile: nothing that
-/// should be read sits under something else, under a notch or off the screen.
+/// What the player sees of the boot and the first play screen (its HUD, tutorial, portrait and bubble), laid out
+/// at each device profile: nothing that should be read sits under something else, under a notch, off the screen
+/// or, on a screen wider than the UI, out in the side bars.
 /// </summary>
 public sealed class BootLayoutTests
 {
@@ -18,11 +21,13 @@ public sealed class BootLayoutTests
     private static Rect OnScreen(string name, Scenoid? under = null)
     {
         var found = under is null ? Scenoid.Find(name) : under.transform.Find(name)?.scenoid;
-        Assert.True(found is not null, name + " is not shown");
-        return RectTransformUtility.ScreenBounds((RectTransform)found!.transform, null);
+        Assert.True(found is not null && found.activeInHierarchy, name + " is not shown");
+        return Shown(found!);
     }
 
-    private static Rect Shown(Scenoid s) => RectTransformUtility.ScreenBounds((RectTransform)s.transform, null);
+    // Through the camera of its canvas: the play HUD is drawn by its own UI camera.
+    private static Rect Shown(Scenoid s) =>
+        RectTransformUtility.ScreenBounds((RectTransform)s.transform, s.GetComponentInParent<Canvas>()?.renderCamera);
 
     private static void Apart(Rect a, Rect b, string what) =>
         Assert.False(a.Overlaps(b), $"{what}: {a} overlaps {b}");
@@ -34,11 +39,31 @@ public sealed class BootLayoutTests
     private static Rect[] Toasts() =>
         OstrikObject.FindObjectsOfType<ToastTipItem>().Where(t => t.scenoid.activeInHierarchy).Select(t => Shown(t.scenoid)).ToArray();
 
+    /// <summary>
+    /// Where a resident shows that a player can tap: none of the HUD's pieces over it and nothing of the town (the
+    /// fountain, the beacon) in front of it.
+    /// </summary>
+    private static Vector2 InTheOpen(Rect ui, Rect[] pieces)
+    {
+        foreach (var name in new[] { "resident1", "resident2", "resident3" })
+        {
+            var resident = Scenoid.Find(name)!;
+            var at = (Vector2)Camera.main!.WorldToScreenPoint(resident.transform.position);
+            if (ui.Contains(at) && !pieces.Any(p => p.Contains(at))
+                && Physics.Raycast(Camera.main.ScreenPointToRay(at), out var hit, 1000f, -1, QueryTriggerInteraction.Ignore) && hit.collider!.scenoid == resident)
+                return at;
+        }
+        throw new Xunit.Sdk.XunitException("no resident in the open");
+    }
+
     [Theory]
     [MemberData(nameof(Devices))]
     public void The_boot_and_play_screens_keep_their_pieces_apart_and_inside_the_safe_area(string device)
     {
-        using var rig = new BootRig(beforeBoot: _ => Screen.SetDeviceProfile(DeviceProfile.BuiltIn[device]));
+        // The guest's trial reminder, an SDK toast, comes 9 s after the login, while the tutorial is up.
+        using var rig = new BootRig(
+            sdk: s => s.AntiReminderSeconds = s.GuestTrialSeconds - 9,
+            beforeBoot: _ => Screen.SetDeviceProfile(DeviceProfile.BuiltIn[device]));
         var safe = Screen.safeArea;
         var screen = new Rect(0, 0, Screen.width, Screen.height);
         rig.Player.Step();
@@ -76,8 +101,65 @@ public sealed class BootLayoutTests
         rig.Answer(ok: false);
         rig.Until(() => Scenoid.Find("HudTitle") is not null && Toasts().Length > 0, "no play screen with a toast");
         rig.Player.Step();
-        Inside(OnScreen("TopBar"), safe, "the play screen's top bar");
+        // On a screen wider than the UI's reference the HUD keeps to the UI camera's area between the bars.
+        var ui = Scenoid.Find("UICamera")!.GetComponent<Camera>()!.pixelRect;
+        var hudArea = new Rect(Mathf.Max(safe.x, ui.x), safe.y, Mathf.Min(safe.xMax, ui.xMax) - Mathf.Max(safe.x, ui.x), safe.height);
+        string[] hud = { "TopBar", "CoinCounter", "NewsBar" };
+        foreach (var piece in hud)
+            Inside(OnScreen(piece), hudArea, "the play screen's " + piece);
+        Apart(OnScreen("CoinCounter"), OnScreen("HudInfo"), "the coin counter and the HUD's second line");
+        Apart(OnScreen("CoinCounter"), OnScreen("NewsBar"), "the coin counter and the news");
         foreach (var toast in Toasts())
-            Apart(toast, OnScreen("TopBar"), "a toast and the play screen's top bar");
+        {
+            Inside(toast, hudArea, "a toast over the play screen");
+            foreach (var piece in hud)
+                Apart(toast, OnScreen(piece), "a toast and the play screen's " + piece);
+        }
+
+        // The first play's tutorial (shown a moment after the scripts have started): its card leaves the counter it
+        // points at, and the toasts, in view.
+        rig.Until(() => rig.Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "the scripts did not start");
+        // After the login: the publisher's chip (a guest is not verified) under the bar's right end and its ad button
+        // above the news keep clear of the HUD's own pieces.
+        rig.LogIn();
+        Assert.True(rig.RunUntil(() => Scenoid.Find("Tutorial") is not null && Scenoid.Find("RealNameChip") is not null, 8),
+            "no tutorial or real-name chip on the first play");
+        var card = OnScreen("Card", Scenoid.Find("Tutorial"));
+        Inside(card, hudArea, "the tutorial's card");
+        Apart(card, OnScreen("CoinCounter"), "the tutorial's card and the coin counter");
+        foreach (var toast in Toasts())
+            Apart(toast, card, "a toast and the tutorial's card");
+        string[] publisher = { "RealNameChip", "AdCoinButton" };
+        foreach (var piece in publisher)
+        {
+            Inside(OnScreen(piece), hudArea, "the play screen's " + piece);
+            foreach (var other in hud)
+                Apart(OnScreen(piece), OnScreen(other), $"the {piece} and the {other}");
+            Apart(OnScreen(piece), card, $"the {piece} and the tutorial's card");
+            foreach (var toast in Toasts())
+                Apart(toast, OnScreen(piece), "a toast and the " + piece);
+        }
+        // The SDK's toasts, low on the screen, leave the card, its button and the HUD in view.
+        Assert.True(rig.RunUntil(() => Scenoid.Find("ToastPill") is not null, 6), "no reminder from the SDK");
+        var sdkToast = OnScreen("ToastPill");
+        Assert.NotNull(Scenoid.Find("Tutorial"));
+        Apart(sdkToast, card, "the SDK's toast and the tutorial's card");
+        foreach (var piece in hud.Concat(publisher))
+            Apart(sdkToast, OnScreen(piece), "the SDK's toast and the " + piece);
+        rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
+
+        // A tapped resident's portrait stands clear of the news and the counter.
+        rig.Player.Touches.Down(0, InTheOpen(ui, hud.Concat(publisher).Select(p => OnScreen(p)).ToArray())).Up(0);
+        rig.Player.Step(2);
+        var portrait = OnScreen("PortraitPanel");
+        Inside(portrait, hudArea, "the portrait");
+        Apart(portrait, OnScreen("NewsBar"), "the portrait and the news");
+        Apart(portrait, OnScreen("CoinCounter"), "the portrait and the coin counter");
+        Inside(OnScreen("Bubble"), ui, "the speech bubble");
+        foreach (var piece in publisher)
+        {
+            Apart(portrait, OnScreen(piece), "the portrait and the " + piece);
+            Apart(OnScreen("Bubble"), OnScreen(piece), "the speech bubble and the " + piece);
+        }
     }
 }

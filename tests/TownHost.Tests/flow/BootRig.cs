@@ -54,9 +54,9 @@ internal sealed class BootRig : IDisposable
         LuaUtil.pathCustomSetting = null;
         Resources.root = null;
         // Play tests start as a guest; the login screen's own tests ask for it.
-        var settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay, Login = VekLoginScript.Guest };
-        sdk?.Invoke(settings);
-        VekSdk.Configure(settings, SdkTime);
+        Settings = new VekSettings { DataFolder = Path.Combine(Player.DataFolder, "Vek"), InitDelaySeconds = SdkDelay, Login = VekLoginScript.Guest };
+        sdk?.Invoke(Settings);
+        VekSdk.Configure(Settings, SdkTime);
         Application.logMessageReceivedThreaded += OnLog;
         if (contentServer)
         {
@@ -106,6 +106,8 @@ internal sealed class BootRig : IDisposable
     public TestPlayer Player { get; }
 
     public FakeTimeProvider SdkTime { get; } = new();
+
+    public VekSettings Settings { get; }
 
     public LoopbackContentServer? Server { get; }
 
@@ -165,6 +167,31 @@ internal sealed class BootRig : IDisposable
         Answer(ok: false);
         Until(() => Current is { stateName: WelcomeBehaviour.PlayStateName, status: StateStatus.Tick }, "GamePlay was not entered");
     }
+
+    /// <summary>
+    /// Runs both clocks, frame by frame, until the game has heard the answer to the login it asked for on its first
+    /// tick of play (a guest's, by default; the account module hands it over a moment after the SDK's answer).
+    /// </summary>
+    public void LogIn() => Assert.True(RunUntil(() => LoggedIn, 2), "the game did not hear of the login");
+
+    /// <summary>Both clocks on, frame by frame, for that long or until the game quits.</summary>
+    public void Run(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>Both clocks on, frame by frame, until the condition holds (true) or that long has passed or the game quit (false).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / Frame) && !HasQuit; i++)
+        {
+            if (condition())
+                return true;
+            AdvanceSdk(Frame);
+            Player.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Whether the game's publisher side has its player.</summary>
+    public bool LoggedIn => Lua?.luaEnv?.DoString("return g.GameMain.publisher.user ~= nil")[0] is true;
 
     /// <summary>Steps until the condition holds, letting network and file work of other threads arrive; the clock stands still.</summary>
     public void Until(Func<bool> condition, string what)

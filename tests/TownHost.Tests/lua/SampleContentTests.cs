@@ -47,11 +47,17 @@ public sealed class SampleContentTests : IDisposable
         }
         Assert.Equal(new object?[] { 3L, 3L }, env.DoString("return g.GameMain.frame, g.GameMain.lateFrame"));
 
+        // The save keeps the wallet's coins.
+        env.DoString("require('GameLogic.Wallet').add(7)");
         Assert.False(m.OnAppPauseStep(true, 1));
         _player.Step();
         Assert.True(m.OnAppPauseStep(true, 2));
-        var r = env.DoString("local day, size = g.msgpack.unpack(g.GameMain.snapshot) return day, size == #g.GameMain.saveBytes, g.pb.decode('town.TownSave', g.GameMain.saveBytes).residents[2].spot");
-        Assert.Equal(new object?[] { 1L, true, "bakery" }, r);
+        var r = env.DoString("""
+            local day, size = g.msgpack.unpack(g.GameMain.snapshot)
+            local save = g.pb.decode('town.TownSave', g.GameMain.saveBytes)
+            return day, size == #g.GameMain.saveBytes, save.residents[2].spot, save.coins.gold
+            """);
+        Assert.Equal(new object?[] { 1L, true, "bakery", 7L }, r);
 
         GameGlobal.Clear();
         Assert.True(_log.Has(LogType.Log, "GameMain released on day 1"));

@@ -195,8 +195,8 @@ public sealed class AdsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960, ScreenOrientation.AutoRotation, 1)]
-    [InlineData(960, 540, ScreenOrientation.AutoRotation, 2)]
+    [InlineData(540, 960, ScreenOrientation.Unknown, 1)]
+    [InlineData(960, 540, ScreenOrientation.Unknown, 2)]
     [InlineData(540, 960, ScreenOrientation.PortraitUpsideDown, 1)]
     [InlineData(540, 960, ScreenOrientation.LandscapeRight, 2)]
     public void The_video_requests_ask_for_the_play_orientation_of_the_screen(int width, int height, ScreenOrientation orientation, int requested)

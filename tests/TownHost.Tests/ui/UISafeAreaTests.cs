@@ -1,7 +1,7 @@
 using Ostrik;
 using Ostrik.Testing;
 using Ostrik.UI;
-using UIs;
+using UIs.Layouts;
 
 namespace TownHost.Tests.UI;
 

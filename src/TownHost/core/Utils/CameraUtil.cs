@@ -4,25 +4,25 @@ using Ostrik.UI;
 
 namespace Brindor.Utils;
 
-/// <summary>The game's main and UI cameras, cached (and looked up again once destroyed), and the scale of world-space UI.</summary>
+/// <summary>The main camera, the UI camera and the scale of world-anchored UI, cached and looked up again once destroyed.</summary>
 public static class CameraUtil
 {
     private static Camera? _mainCam;
     private static Camera? _uiCamera;
 
+    /// <summary>Replaces <see cref="GetWorldUIScale"/>'s rule when set.</summary>
+    public static Func<float>? worldUIScaleDelegate;
+
     static CameraUtil()
     {
-        Player.Resetting += static () =>
+        Player.Resetting += () =>
         {
-            _mainCam = _uiCamera = null;
+            _mainCam = null;
+            _uiCamera = null;
             worldUIScaleDelegate = null;
         };
     }
 
-    /// <summary>When set, <see cref="GetWorldUIScale"/> returns what it gives.</summary>
-    public static Func<float>? worldUIScaleDelegate { get; set; }
-
-    /// <summary>The engine's main camera.</summary>
     public static Camera? MainCamera
     {
         get
@@ -33,47 +33,46 @@ public static class CameraUtil
         }
     }
 
-    /// <summary>
-    /// The camera on the object named "UICamera"; else the world camera of the canvas on "UIRoot"; else the first
-    /// camera whose object is not tagged "MainCamera".
-    /// </summary>
+    /// <summary>The camera of the object "UICamera"; else the world camera of the canvas on "UIRoot"; else the first camera not tagged "MainCamera".</summary>
     public static Camera? UICamera
     {
         get
         {
-            if (!OstrikObject.IsAlive(_uiCamera))
-                _uiCamera = FindUICamera();
+            if (OstrikObject.IsAlive(_uiCamera))
+                return _uiCamera;
+            _uiCamera = Scenoid.Find("UICamera")?.GetComponent<Camera>()
+                ?? Scenoid.Find("UIRoot")?.GetComponent<Canvas>()?.worldCamera
+                ?? FirstNonMainCamera();
             return _uiCamera;
         }
     }
 
-    private static Camera? FindUICamera()
-    {
-        if (Scenoid.Find("UICamera")?.GetComponent<Camera>() is { } named)
-            return named;
-        if (Scenoid.Find("UIRoot")?.GetComponent<Canvas>()?.worldCamera is { } world && OstrikObject.IsAlive(world))
-            return world;
-        foreach (var c in Camera.allCameras)
-        {
-            if (!c.scenoid.CompareTag("MainCamera"))
-                return c;
-        }
-        return null;
-    }
-
     /// <summary>
-    /// The scale of world-space UI for the main camera's zoom: 20 over the orthographic size within [0.6, 2], or 45
-    /// over the field of view within [30, 60]; 1 without a main camera.
+    /// How much larger world-anchored UI draws: the delegate's value when set; 1 without a main camera; 20 over the
+    /// orthographic size, clamped to 0.6..2; 45 over the field of view taken within 30..60 degrees, so 0.75..1.5
+    /// (clamping the quotient itself to 30..60 would draw a bubble thirty times its size). A size or angle of 0 or
+    /// less gives 1.
     /// </summary>
     public static float GetWorldUIScale()
     {
-        if (worldUIScaleDelegate is { } scale)
-            return scale();
+        if (worldUIScaleDelegate is { } d)
+            return d();
         var cam = MainCamera;
         if (cam is null)
             return 1f;
         if (cam.orthographic)
             return Mathf.Clamp(cam.orthographicSize > 0f ? 20f / cam.orthographicSize : 1f, 0.6f, 2f);
-        return Mathf.Clamp(cam.fieldOfView > 0f ? 45f / cam.fieldOfView : 1f, 30f, 60f);
+        return cam.fieldOfView > 0f ? 45f / Mathf.Clamp(cam.fieldOfView, 30f, 60f) : 1f;
+    }
+
+    private static Camera? FirstNonMainCamera()
+    {
+        var all = Camera.allCameras;
+        foreach (var c in all)
+        {
+            if (!c.scenoid.CompareTag("MainCamera"))
+                return c;
+        }
+        return null;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using Ostrik;
+using Ostrik.UI;
 
 namespace Brindor.Utils;
 
@@ -141,5 +142,20 @@ public static class ComponentUtil
         var p = t.localPosition;
         var e = t.localEulerAngles;
         t.SetLocalPositionAndRotation(new Vector3(x, p.y, z), Quaternion.Euler(e.x, eulerY, e.z));
+    }
+
+    /// <summary>The button of the direct child named "Blocker" (a panel's click-outside area), or null.</summary>
+    public static Button? GetBlockerBtn(Component? c)
+    {
+        var t = T(c);
+        if (t is null)
+            return null;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.name == "Blocker")
+                return child.GetComponent<Button>();
+        }
+        return null;
     }
 }

@@ -93,4 +93,12 @@ public static class EntityUtil
 
     public static T? GetOrAddComponent<T>(Scenoid? e)
         where T : Component => (T?)GetOrAddComponent(e, typeof(T));
+
+    /// <summary>Colours the object's own copy of its mesh renderer's material (nothing without one).</summary>
+    public static void SetColor(Scenoid? e, float r, float g, float b, float a)
+    {
+        if (!OstrikObject.IsAlive(e) || e!.GetComponent<MeshRenderer>() is not { } mr)
+            return;
+        mr.material.color = new Color(r, g, b, a);
+    }
 }

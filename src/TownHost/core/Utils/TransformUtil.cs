@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Brindor.Memories.CollectionPools;
 using Ostrik;
 
 namespace Brindor.Utils;
@@ -164,6 +165,21 @@ public static class TransformUtil
     {
         if (Live(t))
             t!.SetAsLastSibling();
+    }
+
+    /// <summary>The middle of what the transform shows: the mean of the bounds centres of its renderers and its children's (inactive ones too); its position without renderers; zero when missing.</summary>
+    public static Vector3 GetCenterPosition(Transform? xf)
+    {
+        if (!OstrikObject.IsAlive(xf))
+            return Vector3.zero;
+        var renderers = ListPool<Renderer>.Get();
+        xf!.GetComponentsInChildren(true, renderers);
+        var sum = Vector3.zero;
+        foreach (var r in renderers)
+            sum += r.bounds.center;
+        var count = renderers.Count;
+        ListPool<Renderer>.Release(renderers);
+        return count == 0 ? xf.position : sum / count;
     }
 
     public static void SetAsFirstSibling(Transform? t)

@@ -4,21 +4,19 @@ using Tolva;
 namespace Lua.CallWraps;
 
 /// <summary>
-/// One script subscription of a callback bridge: its handle, the Lua function and the optional state table
-/// passed back first. Records are pooled; <see cref="Clear"/> undoes the subscription and disposes the
-/// references before a record goes back.
+/// One script subscription of a bridge: the Lua function, the optional state table passed back first, and the
+/// handle the script releases it with. Subclasses undo their own subscription in <see cref="Clear"/>, then call
+/// the base.
 /// </summary>
-public class CallDataBase
+public abstract class CallDataBase
 {
-    /// <summary>The subscription handle; 0 while the record is free.</summary>
     public int handleId;
     public LuaTable? state;
     public LuaFunction? luaCallback;
 
-    /// <summary>The clear function handed to the record stores.</summary>
-    public static readonly Action<CallDataBase> ClearData = static data => data.Clear();
+    /// <summary>The record caches' clear function.</summary>
+    public static readonly Action<CallDataBase> ClearData = static d => d.Clear();
 
-    /// <summary>Subclasses first undo their own subscription, then call this.</summary>
     public virtual void Clear()
     {
         handleId = 0;
@@ -28,5 +26,55 @@ public class CallDataBase
         if (luaCallback is not null && luaCallback.IsValid)
             luaCallback.Dispose();
         luaCallback = null;
+    }
+
+    /// <summary>f(a) or, with a state table, f(state, a).</summary>
+    protected void CallLua<T1>(T1 a1)
+    {
+        if (luaCallback is null)
+            return;
+        if (state is not null)
+            luaCallback.Call(state, a1);
+        else
+            luaCallback.Call(a1);
+    }
+
+    protected void CallLua<T1, T2>(T1 a1, T2 a2)
+    {
+        if (luaCallback is null)
+            return;
+        if (state is not null)
+            luaCallback.Call(state, a1, a2);
+        else
+            luaCallback.Call(a1, a2);
+    }
+
+    protected void CallLua<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        if (luaCallback is null)
+            return;
+        if (state is not null)
+            luaCallback.Call(state, a1, a2, a3);
+        else
+            luaCallback.Call(a1, a2, a3);
+    }
+
+    /// <summary>The item a recycling view asked for: f(view, index...) or f(state, view, index...); null without a function.</summary>
+    protected TResult? FuncLua<T1, T2, TResult>(T1 a1, T2 a2)
+        where TResult : class
+    {
+        if (luaCallback is null)
+            return null;
+        return state is not null ? luaCallback.Func<LuaTable, T1, T2, TResult>(state, a1, a2) : luaCallback.Func<T1, T2, TResult>(a1, a2);
+    }
+
+    protected TResult? FuncLua<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
+        where TResult : class
+    {
+        if (luaCallback is null)
+            return null;
+        return state is not null
+            ? luaCallback.Func<LuaTable, T1, T2, T3, T4, TResult>(state, a1, a2, a3, a4)
+            : luaCallback.Func<T1, T2, T3, T4, TResult>(a1, a2, a3, a4);
     }
 }

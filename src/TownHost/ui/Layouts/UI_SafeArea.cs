@@ -1,33 +1,64 @@
+using System;
+using Brindor.Utils;
 using Ostrik;
 using Ostrik.UI;
 
-namespace UIs;
+namespace UIs.Layouts;
 
 /// <summary>
-/// Moves its element down out of the screen's unsafe top (a notch) on tall screens, those at least twice as tall
-/// as wide; with <see cref="preferBottomArea"/> also up out of the unsafe bottom. Only vertical offsets change.
-/// Refreshes before its first frame and on the frame after the screen's size changed (once the canvas has been
-/// laid out for the new size), each time from the authored offsets, so a screen that grows moves it back.
+/// Moves an element down out of the notch on tall screens (at least twice as tall as wide), keeping its size; with
+/// <see cref="preferBottomArea"/> it is then moved up above the bottom inset too, which wins when both apply.
+/// Refreshes before its first frame and on every <see cref="UISystemController.ScreenSizeChanged"/>; screens
+/// without a UI system (the boot screen) refresh on the frame after the screen's size changed. Each refresh starts
+/// from the authored offsets, so a screen that grows moves the element back.
 /// </summary>
-public class UI_SafeArea : ScriptBehaviour
+public sealed class UI_SafeArea : ScriptBehaviour
 {
     public bool preferBottomArea;
 
     private RectTransform? m_rectXF;
     private RectTransform? m_parentRectXF;
+    private bool _subscribed;
+    private bool _watchingScreen;
+    private bool _sizeChanged;
     private Vector2 _authoredMin;
     private Vector2 _authoredMax;
     private bool _authoredKept;
-    private bool _sizeChanged;
-    private readonly System.Action _onSizeChanged;
+    private readonly Action<UISystemController> _onScreenSizeChanged;
+    private readonly Action _onRawSizeChanged;
 
-    public UI_SafeArea() => _onSizeChanged = () => _sizeChanged = true;
+    public UI_SafeArea()
+    {
+        _onScreenSizeChanged = _ => Refresh();
+        _onRawSizeChanged = () => _sizeChanged = true;
+    }
 
     protected override void Awake() => m_rectXF = transform as RectTransform;
 
-    protected override void OnEnable() => Screen.sizeChanged += _onSizeChanged;
+    protected override void OnEnable()
+    {
+        if (UISystemController.Current is not null)
+        {
+            if (!_subscribed)
+                UISystemController.ScreenSizeChanged += _onScreenSizeChanged;
+            _subscribed = true;
+        }
+        else if (!_watchingScreen)
+        {
+            // Laid out for the new size only on the next frame, so the refresh waits for it.
+            Screen.sizeChanged += _onRawSizeChanged;
+            _watchingScreen = true;
+        }
+    }
 
-    protected override void OnDisable() => Screen.sizeChanged -= _onSizeChanged;
+    protected override void OnDisable()
+    {
+        if (_subscribed)
+            UISystemController.ScreenSizeChanged -= _onScreenSizeChanged;
+        if (_watchingScreen)
+            Screen.sizeChanged -= _onRawSizeChanged;
+        _subscribed = _watchingScreen = false;
+    }
 
     protected override void Start() => Refresh();
 
@@ -58,7 +89,7 @@ public class UI_SafeArea : ScriptBehaviour
         ApplySafeArea(GetSafeArea());
     }
 
-    /// <summary>The screen's safe area in pixels (bottom-left origin).</summary>
+    /// <summary>The screen's safe area in pixels.</summary>
     public Rect GetSafeArea() => Screen.safeArea;
 
     public void ApplySafeArea(Rect safeArea)
@@ -68,11 +99,12 @@ public class UI_SafeArea : ScriptBehaviour
         var parentRect = m_parentRectXF.rect;
         var offsetMin = m_rectXF.offsetMin;
         var offsetMax = m_rectXF.offsetMax;
-        var cam = GetComponentInParent<Canvas>()?.renderCamera;
+        var cam = GetComponentInParent<Canvas>()?.renderCamera ?? CameraUtil.UICamera;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_parentRectXF, safeArea.min, cam, out var safeMin)
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(m_parentRectXF, safeArea.max, cam, out var safeMax))
             return;
-        var top = parentRect.yMin + parentRect.height * m_rectXF.anchorMax.y;
+        var height = parentRect.yMax - parentRect.yMin;
+        var top = parentRect.yMin + height * m_rectXF.anchorMax.y;
         if (top + offsetMax.y > safeMax.y)
         {
             var shift = safeMax.y - (top + offsetMax.y);
@@ -83,7 +115,7 @@ public class UI_SafeArea : ScriptBehaviour
         }
         if (!preferBottomArea)
             return;
-        var bottom = parentRect.yMin + parentRect.height * m_rectXF.anchorMin.y;
+        var bottom = parentRect.yMin + height * m_rectXF.anchorMin.y;
         if (bottom + offsetMin.y < safeMin.y)
         {
             var shift = safeMin.y - (bottom + offsetMin.y);
