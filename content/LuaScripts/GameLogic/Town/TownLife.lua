@@ -5,6 +5,7 @@
 local CS = CS
 local Resident = require 'GameLogic.Town.Resident'
 local Roster = require 'GameLogic.Town.Roster'
+local ResidentTaps = require 'GameLogic.ResidentTaps'
 local Time = CS.Ostrik.Time
 local Scenoid = CS.Ostrik.Scenoid
 local Debug = CS.Ostrik.Debug
@@ -110,6 +111,8 @@ function TownLife:bind(actor, index)
   r.bState = state
   r.behavior = ctrl.behaviorTree
   r.arrivedHandle = BTreeCallUtil.Listen_object(r.behavior, 'Arrived', Resident.onArrived, r)
+  -- A tap on the resident reaches the HUD (coins, bubble, portrait) and, through the view, this town.
+  ResidentTaps.register(actor.scenoid, r.name, Roster.lines[r.mood])
   ctrl:SetNextBKey(TownLife.TREE, false)
   return r
 end
@@ -291,12 +294,6 @@ function TownLife:onTapped(go)
 end
 
 function TownLife:reacting(r) r.tappedAt = Time.time end
-
--- What a tapped resident says.
-function TownLife:lineOf(r)
-  local lines = Roster.lines[r.mood] or Roster.lines.calm
-  return lines[math.random(#lines)]
-end
 
 function TownLife:countSitting()
   local n = 0
