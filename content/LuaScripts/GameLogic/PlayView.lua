@@ -12,6 +12,7 @@ local Text = typeof(CS.Ostrik.UI.Text)
 local Scenoid = CS.Ostrik.Scenoid
 local InputModuleV2 = CS.Actors.Inputs.InputModuleV2
 local AASLua = CS.Brindor.AASAssets.AASLua
+local SceneManager = CS.Ostrik.SceneManager
 local ResidentTaps = require 'GameLogic.ResidentTaps'
 
 local TOWN_SCENE = 'Assets/Scenes/Town.scene.json'
@@ -51,7 +52,7 @@ function PlayView:ctor(main)
   self.info = label('HudInfo')
   self.news = label('HudNews')
   -- The town arrives a few frames later; GameMain brings it to life once its module is there.
-  self.townLoad = AASLua.LoadAdditiveSceneAsync(TOWN_SCENE, nil, nil)
+  self.townLoad = AASLua.LoadAdditiveSceneAsync(TOWN_SCENE, PlayView.onTownLoaded, self)
   self.stopTaps = ResidentTaps.subscribe(function(go) self:tapped(main, go) end)
   self.input = InputModuleV2.CurrentInput
   if self.input then self.input.onFireTap:AddListener(ResidentTaps.onFireTap) end
@@ -79,6 +80,15 @@ function PlayView:tick(main)
     end
     self:showAdState()
   end
+end
+
+-- The loaded town joins the play scene: one scene holds all that is played (the automation stub, for one, looks
+-- at the active scene's objects).
+function PlayView:onTownLoaded(handle, instance)
+  if instance == nil then return end
+  local play = SceneManager.GetActiveScene()
+  local roots = instance.Scene:GetRootScenoids()
+  for i = 0, roots.Length - 1 do SceneManager.MoveScenoidToScene(roots:GetValue(i), play) end
 end
 
 -- A tapped resident of the town answers the tap (the town turns it to the camera, which follows it a moment).

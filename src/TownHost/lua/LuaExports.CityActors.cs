@@ -1,11 +1,14 @@
 // The town's residents and the nodes of their trees, as the scripts reach them through generated bindings (under CS
 // by full name): the resident, the agent helpers, the city and movement tasks, the utility tasks and decorators, and
-// the package's shared variables those tasks take that the tree exports do not list.
+// the package's shared variables those tasks take that the tree exports do not list, and the loaded scene the
+// play joins to its own.
 using AIs.BTs.Tasks;
 using AIs.BTs.Tasks.Decorators;
 using Brindor.Utils;
 using Citys;
 using Citys.BTs.Tasks;
+using Ostrik;
+using Ostrik.Addressables;
 using Ostrik.BehaviorTrees;
 using Tolva.Binding;
 
@@ -38,3 +41,7 @@ using Tolva.Binding;
 [assembly: LuaExport(typeof(SharedBool))]
 [assembly: LuaExport(typeof(SharedTransform))]
 [assembly: LuaExport(typeof(SharedVector3))]
+
+// What the play needs to bring the town's scene into its own: the loaded scene and its root objects
+[assembly: LuaExport(typeof(SceneInstance))]
+[assembly: LuaExport(typeof(Scene))]
