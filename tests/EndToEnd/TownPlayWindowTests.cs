@@ -60,6 +60,9 @@ public sealed class TownPlayWindowTests
         var houses = TownSteps.Houses().Select(h => (h.name, area: TownSteps.Inset(h.area, 0.3f))).ToList();
         Assert.True(houses.Count >= 9, $"{houses.Count} houses");
         var fountain = TownSteps.Scale(stub);
+        // The reading of the ground is right where it can be checked: the flower beds on either side of the square.
+        foreach (var (bed, x) in new[] { ("FlowerBed_1", -4.6), ("FlowerBed_2", 4.6), ("FlowerBed_3", -4.6) })
+            Assert.InRange(TownSteps.XOf(stub, stub.FindOne(Named("FlowerBeds"), Named(bed)), "Soil", fountain), x - 0.2, x + 0.2);
         var start = residents.ToDictionary(r => r, r => TownSteps.Ground(stub, r, fountain));
 
         // Half a minute of the town, sampled as often as the stub answers (a request a frame).

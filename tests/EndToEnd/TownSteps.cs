@@ -63,6 +63,14 @@ internal static class TownSteps
         return new GroundScale(a, b, midNorth - k * perNorth, k);
     }
 
+    /// <summary>The x the screen shows for a flat, round piece below an object (a flower bed's soil, say) at its z.</summary>
+    public static double XOf(StubConnection stub, int root, string piece, GroundScale scale)
+    {
+        var r = stub.GetRect(Child(stub, root, piece));
+        var z = Convert.ToDouble(stub.GetElementInfo(root)["z_coordinate"], CultureInfo.InvariantCulture);
+        return scale.X(r.left + r.width / 2, z);
+    }
+
     /// <summary>Where the resident stands on the ground: z as the game reports it, x from its shadow on the screen.</summary>
     public static Vector2 Ground(StubConnection stub, int resident, GroundScale scale)
     {
