@@ -68,7 +68,11 @@ function PlayView:ctor(main)
 end
 
 function PlayView:tick(main)
-  -- Texts change once a second, not every frame.
+  -- Texts change once a second, not every frame, and at once when the town has come.
+  if main.town ~= self.shownTown then
+    self.shownTown = main.town
+    self.shownSecond = -1
+  end
   local second = math.floor(main.time)
   if second ~= self.shownSecond then
     self.shownSecond = second

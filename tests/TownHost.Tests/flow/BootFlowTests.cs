@@ -119,6 +119,8 @@ public sealed class BootFlowTests
         // The play scene replaced the boot scene; the Lua game fills its HUD.
         Assert.Null(OstrikObject.FindObjectOfType<UIs.WelcomeBehaviour>(true));
         rig.Player.Step(60);
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
+        rig.Player.Step();
         Assert.Equal("鹅卵石湾 · 第1天", Scenoid.Find("HudTitle")!.GetComponent<Text>()!.text);
         // The town's residents and its clock (the day starts at 07:00), nothing that reads like a debug line (the
         // content version is on the boot screen).

@@ -142,6 +142,7 @@ public sealed class BootLayoutTests
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
 
         // A tapped resident's portrait stands clear of the news and the counter.
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
         rig.Player.Touches.Down(0, InTheOpen(ui, hud.Concat(publisher).Select(p => OnScreen(p)).ToArray())).Up(0);
         rig.Player.Step(2);
         var portrait = OnScreen("PortraitPanel");
