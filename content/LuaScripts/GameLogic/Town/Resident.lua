@@ -32,6 +32,7 @@ function Resident:ctor(town, actor, info, mood)
   self.sits = 0
   self.waves = 0
   self.greetings = 0
+  self.taps = 0
   self.restarts = 0
   self.tasks = {}
 end
@@ -42,10 +43,12 @@ local function now() return Time.time end
 Resident.Tasks = {}
 local Tasks = Resident.Tasks
 
+-- The walk or the seat that the tap interrupted is given up (its node has ended already).
 function Tasks.StopForTap(r)
   return {
     OnUpdate = function()
-      r.town:reacting(r)
+      r.taps = r.taps + 1
+      r:releaseSeat()
       return SUCCESS
     end,
   }

@@ -293,14 +293,6 @@ function TownLife:onTapped(go)
   return r
 end
 
-function TownLife:reacting(r) r.tappedAt = Time.time end
-
-function TownLife:countSitting()
-  local n = 0
-  for _, r in ipairs(self.residents) do if r.sitting then n = n + 1 end end
-  return n
-end
-
 function TownLife:release()
   for _, r in ipairs(self.residents) do
     if r.arrivedHandle and r.arrivedHandle ~= 0 then BTreeCallUtil.ReleaseHandle(r.arrivedHandle) end
