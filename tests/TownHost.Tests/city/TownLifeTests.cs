@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Citys;
 using Ostrik;
 
 namespace TownHost.Tests.City;
@@ -162,6 +163,24 @@ public sealed class TownLifeTests
         // Leo's agent still stands on the mesh, so passers-by may jostle it a little.
         Assert.True(Vector3.Distance(leoAt, leo.transform.position) < 0.5f, $"Leo moved to {leo.transform.position}");
         Assert.True(others.Count(o => Vector3.Distance(o.Value, o.Key.transform.position) > 3f) >= 15);
+    }
+
+    [Fact]
+    public void Each_mood_walks_idles_and_waves_its_own_way_through_clip_overrides_that_keep_the_residents_state()
+    {
+        using var town = new TownLifeRig();
+        Assert.True(town.Player.StepUntil(() => town.Resident("Resident_Mia").animator!.runtimeAnimatorController is AnimatorOverrideController, 60), "no overrides");
+        town.Step();
+
+        static AnimatorOverrideController? Overrides(CityActor r) => r.animator!.runtimeAnimatorController as AnimatorOverrideController;
+        var cheerful = Overrides(town.Resident("Resident_Mia"))!;
+        Assert.Equal(("WalkBouncy", "WaveBoth"), (cheerful["Walk"]!.name, cheerful["Wave"]!.name));
+        Assert.Equal("Idle", cheerful["Idle"]!.name);
+        Assert.Equal("IdleLook", Overrides(town.Resident("Resident_Leo"))!["Idle"]!.name);
+        // A busy resident keeps the controller's own clips.
+        Assert.Null(Overrides(town.Resident("Resident_Ava")));
+        Assert.Equal("Resident", town.Resident("Resident_Mia").bTreeCtrl!.GetCurBKey());
+        Assert.Empty(town.Problems);
     }
 
     [Fact]
