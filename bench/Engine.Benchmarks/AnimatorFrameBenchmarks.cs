@@ -35,9 +35,7 @@ public class AnimatorFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         var controller = ResidentFigures.Controller();
         // The wave loops and the gesture layer starts in it, so the second layer samples every frame.
         var gesture = controller.layers[1].stateMachine;
@@ -51,11 +49,7 @@ public class AnimatorFrameBenchmarks
         {
             roots[i] = ResidentFigures.Resident(i);
             if (Case == Mode.Animators)
-            {
-                var animator = roots[i].scenoid.AddComponent<Animator>();
-                animator.runtimeAnimatorController = controller;
-                animator.SetFloat("MoveSpeed", i % 2 == 0 ? 0.7f : 2.0f);
-            }
+                ResidentFigures.Animate(roots[i], controller, i);
         }
         if (Case == Mode.HandWritten)
             new Scenoid("HandWritten").AddComponent<HandWrittenAnimation>().Bind(roots, controller);

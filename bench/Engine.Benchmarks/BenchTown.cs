@@ -13,12 +13,16 @@ internal static class BenchTown
 {
     private const float Size = 100f;
 
+    public const float AgentRadius = 0.3f;
+
+    public const float AgentHeight = 1.8f;
+
     public static NavMeshSurface Build()
     {
         var root = new Scenoid("Town");
         var surface = root.AddComponent<NavMeshSurface>();
-        surface.agentRadius = 0.3f;
-        surface.agentHeight = 1.8f;
+        surface.agentRadius = AgentRadius;
+        surface.agentHeight = AgentHeight;
         surface.cellSize = 0.2f;
         Box(root, new Vector3(0f, -0.5f, 0f), new Vector3(Size, 1f, Size));
         for (var bx = 0; bx < 8; bx++)
@@ -48,6 +52,17 @@ internal static class BenchTown
                 points.Add(hit.position);
         }
         return points;
+    }
+
+    /// <summary>An agent of the size the town is baked for, standing at <paramref name="position"/>.</summary>
+    public static NavMeshAgent Walker(string name, Vector3 position)
+    {
+        var s = new Scenoid(name);
+        s.transform.position = position;
+        var agent = s.AddComponent<NavMeshAgent>();
+        agent.radius = AgentRadius;
+        agent.height = AgentHeight;
+        return agent;
     }
 
     private static void Box(Scenoid parent, Vector3 position, Vector3 size)

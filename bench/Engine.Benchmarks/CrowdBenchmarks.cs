@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Shared;
 using Ostrik;
 using Ostrik.AI;
 
@@ -29,9 +30,7 @@ public class CrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         Time.maximumDeltaTime = 1f;
         BenchTown.Build();
         _world = NavMesh.Worlds[0];
@@ -39,11 +38,7 @@ public class CrowdBenchmarks
         _targets = BenchTown.StreetPoints(4096, 2);
         for (var i = 0; i < Agents; i++)
         {
-            var s = new Scenoid("Resident" + i);
-            s.transform.position = starts[i];
-            var agent = s.AddComponent<NavMeshAgent>();
-            agent.radius = 0.3f;
-            agent.height = 1.8f;
+            var agent = BenchTown.Walker("Resident" + i, starts[i]);
             agent.speed = 1.5f;
             agent.stoppingDistance = 0.2f;
             agent.SetDestination(NextTarget());

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Shared;
 using Ostrik;
 
 namespace Engine.Benchmarks;
@@ -40,9 +41,7 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         // 100 objects of 100 behaviours, under a few roots, as a scene would have them.
         for (var o = 0; o < Behaviours / 100; o++)
         {

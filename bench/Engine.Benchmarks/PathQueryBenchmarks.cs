@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Shared;
 using Ostrik;
 using Ostrik.AI;
 
@@ -26,17 +27,12 @@ public class PathQueryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _);
         BenchTown.Build();
         _world = NavMesh.Worlds[0];
         _from = BenchTown.StreetPoints(Pairs, 3);
         _to = BenchTown.StreetPoints(Pairs, 4);
-        var s = new Scenoid("Walker");
-        s.transform.position = _from[0];
-        _agent = s.AddComponent<NavMeshAgent>();
-        _agent.radius = 0.3f;
-        _agent.height = 1.8f;
+        _agent = BenchTown.Walker("Walker", _from[0]);
     }
 
     [GlobalCleanup]

@@ -48,6 +48,15 @@ internal static class ResidentFigures
         t.scenoid.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
+    /// <summary>An animator on figure <paramref name="i"/> playing <paramref name="controller"/>: even figures walk at 0.7 metres a second, odd ones at 2.0 (the walk and the quick walk of its blend tree).</summary>
+    public static Animator Animate(Transform figure, AnimatorController controller, int i)
+    {
+        var animator = figure.scenoid.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        animator.SetFloat("MoveSpeed", i % 2 == 0 ? 0.7f : 2.0f);
+        return animator;
+    }
+
     /// <summary>The residents' controller with its clips, read anew.</summary>
     public static AnimatorController Controller() =>
         (AnimatorController)new FolderAssets(ContentFolder()).Resolve(ControllerAddress, typeof(AnimatorController))!;

@@ -1,5 +1,6 @@
 using Actors;
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Shared;
 using Ostrik;
 using Ostrik.UI;
 using UIs.Widgets.Effects;
@@ -28,9 +29,7 @@ public class FlyEffectBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         Screen.SetSize(1080, 1920);
         new Scenoid("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var ui = new Scenoid("UICamera").AddComponent<Camera>();

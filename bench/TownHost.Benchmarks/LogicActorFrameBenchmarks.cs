@@ -41,9 +41,7 @@ public class LogicActorFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _player = new Player(new PlayerOptions { Clock = _clock, PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _clock);
         _env = new LuaEnv();
         var make = (LuaFunction)_env.DoString("""
             return function()
@@ -58,9 +56,7 @@ public class LogicActorFrameBenchmarks
         {
             var root = ResidentFigures.Resident(i);
             root.scenoid.SetActive(false);
-            var animator = root.scenoid.AddComponent<Animator>();
-            animator.runtimeAnimatorController = controller;
-            animator.SetFloat("MoveSpeed", i % 2 == 0 ? 0.7f : 2.0f);
+            var animator = ResidentFigures.Animate(root, controller, i);
             if (Case != Mode.Animators)
             {
                 var actor = root.scenoid.AddComponent<LogicActor>();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Shared;
 using Ostrik;
 using Ostrik.SpawnPools;
 
@@ -20,8 +21,7 @@ public class SpawnPoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), PaceFrames = false });
-        ConsoleLog.enabled = false;
+        _player = BenchPlayer.Create(out _);
         _template = new Scenoid("Coin");
         _template.AddComponent<MeshRenderer>();
         new Scenoid("Shine").transform.SetParent(_template.transform, false);

@@ -80,12 +80,7 @@ public sealed class FeedbackTests : IDisposable
         VekSdk.Redeem.Confirm("PEBBLE2024");
         _rig.Advance(Delay);
         Assert.Equal("use failed " + VekErrors.NotLoggedIn, _heard[^1]);
-        using (var probe = new LoginProbe())
-        {
-            VekSdk.Account.Login();
-            _rig.Settle();
-            _rig.Advance(Delay);
-        }
+        _rig.LogIn();
         _heard.Clear();
 
         foreach (var call in new Action[]

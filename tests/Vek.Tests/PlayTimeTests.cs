@@ -11,15 +11,6 @@ public sealed class PlayTimeTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private void GuestLogin()
-    {
-        using var probe = new LoginProbe();
-        VekSdk.Account.Login();
-        _rig.Settle();
-        _rig.Advance(Delay);
-        probe.User(VekLoginKind.Login);
-    }
-
     private sealed class Verified : IVekRealNameCallback
     {
         public bool? adult;
@@ -47,13 +38,11 @@ public sealed class PlayTimeTests : IDisposable
     [Fact]
     public void A_guest_hears_the_time_left_then_the_reminder_then_that_the_trial_is_used_up()
     {
-        _rig.Start(s =>
+        _rig.StartAsGuest(s =>
         {
-            s.Login = VekLoginScript.Guest;
             s.GuestTrialSeconds = 10;
             s.AntiReminderSeconds = 3;
         });
-        GuestLogin();
         Assert.Equal(new[] { (5, 10) }, _rig.Anti);
 
         _rig.Advance(6.9);
@@ -73,12 +62,7 @@ public sealed class PlayTimeTests : IDisposable
     [Fact]
     public void Played_time_is_kept_so_the_next_start_ends_a_used_up_trial_before_the_app_hears_the_sdk_is_ready()
     {
-        _rig.Start(s =>
-        {
-            s.Login = VekLoginScript.Guest;
-            s.GuestTrialSeconds = 4;
-        });
-        GuestLogin();
+        _rig.StartAsGuest(s => s.GuestTrialSeconds = 4);
         _rig.Advance(4);
         Assert.Equal((4, 0), _rig.Anti[^1]);
         Assert.Contains("\"playTotalSeconds\":4", File.ReadAllText(Path.Combine(_rig.DataFolder, "accounts.json")), StringComparison.Ordinal);
@@ -92,13 +76,11 @@ public sealed class PlayTimeTests : IDisposable
     [Fact]
     public void An_adult_plays_freely_and_a_minor_gets_a_daily_limit_instead_of_the_guest_trial()
     {
-        _rig.Start(s =>
+        _rig.StartAsGuest(s =>
         {
-            s.Login = VekLoginScript.Guest;
             s.MinorLimitSeconds = 20;
             s.AntiReminderSeconds = 0;
         });
-        GuestLogin();
         _rig.Anti.Clear();
 
         Assert.False(VerifyAs("440306201506112315"));
@@ -112,12 +94,7 @@ public sealed class PlayTimeTests : IDisposable
     [Fact]
     public void A_verified_adult_hears_nothing()
     {
-        _rig.Start(s =>
-        {
-            s.Login = VekLoginScript.Guest;
-            s.GuestTrialSeconds = 30;
-        });
-        GuestLogin();
+        _rig.StartAsGuest(s => s.GuestTrialSeconds = 30);
         _rig.Anti.Clear();
 
         Assert.True(VerifyAs("110101199003071233"));
@@ -130,13 +107,11 @@ public sealed class PlayTimeTests : IDisposable
     [Fact]
     public void A_minor_is_stopped_when_the_restricted_hours_begin()
     {
-        _rig.Start(s =>
+        _rig.StartAsGuest(s =>
         {
-            s.Login = VekLoginScript.Guest;
             s.NightStartHour = 13;
             s.NightEndHour = 8;
         });
-        GuestLogin();
         VerifyAs("440306201506112315");
         _rig.Anti.Clear();
 

@@ -33,15 +33,6 @@ public sealed class RealNameTests : IDisposable
         }
     }
 
-    private void LogIn()
-    {
-        using var probe = new LoginProbe();
-        VekSdk.Account.Login();
-        _rig.Settle();
-        _rig.Advance(Delay);
-        probe.User(VekLoginKind.Login);
-    }
-
     private FakeScreen OpenForm(Answers answers)
     {
         VekSdk.RealName.Verify(answers);
@@ -64,8 +55,7 @@ public sealed class RealNameTests : IDisposable
     [MemberData(nameof(BadForms))]
     public void A_bad_name_or_id_number_is_refused_on_the_form_and_nothing_is_sent(string name, string id, string message)
     {
-        _rig.Start(s => s.Login = VekLoginScript.Guest);
-        LogIn();
+        _rig.StartAsGuest();
         var answers = new Answers();
         var form = OpenForm(answers);
         form.Type("NameInput", name);
@@ -85,7 +75,7 @@ public sealed class RealNameTests : IDisposable
         var global = new List<(bool valid, bool adult)>();
         _rig.Start(s => s.Login = VekLoginScript.Guest);
         VekSdk.SetRealNameGlobalCallback((valid, adult) => global.Add((valid, adult)), (code, message) => global.Add((false, false)));
-        LogIn();
+        _rig.LogIn();
         var answers = new Answers();
         var form = OpenForm(answers);
         Assert.Equal("实名认证", form.Text("Title"));
@@ -132,7 +122,7 @@ public sealed class RealNameTests : IDisposable
         _rig.Advance(Delay);
         Assert.Equal(new[] { "failed " + VekErrors.NotLoggedIn, "info verified=False adult=False" }, answers.got);
 
-        LogIn();
+        _rig.LogIn();
         var form = OpenForm(answers);
         form.Press("LaterButton");
         _rig.Settle();

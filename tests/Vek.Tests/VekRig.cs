@@ -54,6 +54,28 @@ internal sealed class VekRig : IDisposable
         Assert.True(VekSdk.IsInitialized);
     }
 
+    /// <summary>Starts the SDK with the guest login (then the settings edited as given) and logs in as a guest.</summary>
+    public VekUser StartAsGuest(Action<VekSettings>? edit = null)
+    {
+        Start(s =>
+        {
+            s.Login = VekLoginScript.Guest;
+            edit?.Invoke(s);
+        });
+        return LogIn();
+    }
+
+    /// <summary>Logs in with the settings' login script (one that asks nothing on screen) and gives the user, once the SDK has answered.</summary>
+    public VekUser LogIn()
+    {
+        using var probe = new LoginProbe();
+        VekSdk.Account.Login();
+        Settle();
+        // The settings' default login delay.
+        Advance(0.5);
+        return probe.User(VekLoginKind.Login);
+    }
+
     private sealed class AntiRecorder(List<(int, int)> answers) : IVekAntiAddictionCallback
     {
         public void onTriggerAntiAddiction(VekAntiAddictionResult result)

@@ -5,24 +5,9 @@ namespace Ostrik.BehaviorTrees;
 /// while one runs it asks the children not yet tried in this run again each tick; when one of them now weighs
 /// more than the running child, the running child is ended and that one runs instead.
 /// </summary>
-public sealed class UtilitySelector : CompositeTask
+public sealed class UtilitySelector : WeightedSelector
 {
-    private float[] _utilities = System.Array.Empty<float>();
-
-    protected override TaskStatus StopStatus => TaskStatus.Success;
-
-    internal override void OnBuilt()
-    {
-        base.OnBuilt();
-        _utilities = new float[_children.Length];
-    }
-
-    protected override void OrderChildren(int[] order)
-    {
-        for (var i = 0; i < _children.Length; i++)
-            _utilities[i] = _children[i].CallGetUtility();
-        SortDescending(order, _utilities);
-    }
+    protected override float Weigh(TreeTask child) => child.CallGetUtility();
 
     internal override void Interrupt()
     {

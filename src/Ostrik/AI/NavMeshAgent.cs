@@ -100,11 +100,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool autoBraking
     {
         get => m_AutoBraking;
-        set
-        {
-            m_AutoBraking = value;
-            PushParams();
-        }
+        set => SetParam(ref m_AutoBraking, value);
     }
 
     /// <summary>The radius other agents keep clear of (the mesh's own clearance is its baked radius).</summary>
@@ -124,43 +120,27 @@ public sealed class NavMeshAgent : Behaviour
     public int areaMask
     {
         get => m_AreaMask;
-        set
-        {
-            m_AreaMask = value;
-            PushParams();
-        }
+        set => SetParam(ref m_AreaMask, value);
     }
 
     public ObstacleAvoidanceType obstacleAvoidanceType
     {
         get => m_ObstacleAvoidanceType;
-        set
-        {
-            m_ObstacleAvoidanceType = value;
-            PushParams();
-        }
+        set => SetParam(ref m_ObstacleAvoidanceType, value);
     }
 
     /// <summary>0 (most important) to 99: agents with higher numbers keep out of the way of the others more.</summary>
     public int avoidancePriority
     {
         get => m_AvoidancePriority;
-        set
-        {
-            m_AvoidancePriority = Math.Clamp(value, 0, 99);
-            PushParams();
-        }
+        set => SetParam(ref m_AvoidancePriority, Math.Clamp(value, 0, 99));
     }
 
     /// <summary>Stops walking along the path (braking as usual) without dropping it.</summary>
     public bool isStopped
     {
         get => _isStopped;
-        set
-        {
-            _isStopped = value;
-            PushParams();
-        }
+        set => SetParam(ref _isStopped, value);
     }
 
     /// <summary>The crowd moves the transform's position; off, only <see cref="nextPosition"/> moves.</summary>
@@ -463,7 +443,8 @@ public sealed class NavMeshAgent : Behaviour
         _synced = t.position;
     }
 
-    private void SetParam(ref float field, float value)
+    // A crowd parameter: the native agent gets the new set at once.
+    private void SetParam<T>(ref T field, T value)
     {
         field = value;
         PushParams();

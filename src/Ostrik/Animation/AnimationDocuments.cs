@@ -421,11 +421,7 @@ public static class AnimationDocuments
                     name = String(p.Value, field, report);
                     break;
                 case "type":
-                    var t = String(p.Value, field, report);
-                    if (t is not null && Enum.TryParse<AnimatorControllerParameterType>(t, out var parsed) && !char.IsDigit(t[0]))
-                        type = parsed;
-                    else if (t is not null)
-                        report.Add(field, $"'{t}' is not a parameter type (Float, Int, Bool, Trigger)");
+                    type = EnumName<AnimatorControllerParameterType>(p.Value, field, report, "a parameter type (Float, Int, Bool, Trigger)");
                     break;
                 case "default":
                     value = p.Value;
@@ -752,11 +748,7 @@ public static class AnimationDocuments
                     parameter = String(p.Value, field, report);
                     break;
                 case "mode":
-                    var m = String(p.Value, field, report);
-                    if (m is not null && Enum.TryParse<AnimatorConditionMode>(m, out var parsed) && !char.IsDigit(m[0]))
-                        mode = parsed;
-                    else if (m is not null)
-                        report.Add(field, $"'{m}' is not a condition mode (If, IfNot, Greater, Less, Equals, NotEqual)");
+                    mode = EnumName<AnimatorConditionMode>(p.Value, field, report, "a condition mode (If, IfNot, Greater, Less, Equals, NotEqual)");
                     break;
                 case "threshold":
                     threshold = Number(p.Value, field, report, float.MinValue, float.MaxValue) ?? 0f;
@@ -867,6 +859,18 @@ public static class AnimationDocuments
         if (e.ValueKind == JsonValueKind.String)
             return e.GetString();
         report.Add(where, "expected a string, got " + Short(e));
+        return null;
+    }
+
+    // A member of T by its name (a number is not a name); otherwise reported as not being <what>.
+    private static T? EnumName<T>(JsonElement e, string where, Report report, string what)
+        where T : struct, Enum
+    {
+        var name = String(e, where, report);
+        if (name is not null && Enum.TryParse<T>(name, out var parsed) && !char.IsDigit(name[0]))
+            return parsed;
+        if (name is not null)
+            report.Add(where, $"'{name}' is not {what}");
         return null;
     }
 

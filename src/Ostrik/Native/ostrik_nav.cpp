@@ -172,6 +172,19 @@ struct Heightfields
     }
 };
 
+// Frees a handle the managed side owns; destroy calls return nothing, so an exception is swallowed here.
+template <typename T>
+void destroyQuietly(void* handle)
+{
+    try
+    {
+        delete static_cast<T*>(handle);
+    }
+    catch (...)
+    {
+    }
+}
+
 bool finite3(const float* v)
 {
     return std::isfinite(v[0]) && std::isfinite(v[1]) && std::isfinite(v[2]);
@@ -192,6 +205,15 @@ int areaOf(const dtNavMesh* nav, dtPolyRef ref)
     if (dtStatusFailed(nav->getTileAndPolyByRef(ref, &tile, &poly)))
         return 0;
     return poly->getArea();
+}
+
+void setHit(Hit* hit, const float* position, const float* normal, float distance, int area, bool found)
+{
+    dtVcopy(hit->position, position);
+    dtVcopy(hit->normal, normal);
+    hit->distance = distance;
+    hit->area = area;
+    hit->hit = found ? 1 : 0;
 }
 
 // The layout dtCreateNavMeshData writes, from the counts of the header.
@@ -331,16 +353,52 @@ bool nearestWithin(const dtNavMeshQuery* query, const float* pos, const float* h
     return true;
 }
 
-float cornerDistance(const dtCrowdAgent* ag)
+// The length of the way from start through n corners (3 floats each).
+float polylineLength(const float* start, const float* corners, int n)
 {
     float d = 0;
-    const float* from = ag->npos;
-    for (int i = 0; i < ag->ncorners; i++)
+    const float* from = start;
+    for (int i = 0; i < n; i++)
     {
-        d += dtVdist(from, &ag->cornerVerts[i * 3]);
-        from = &ag->cornerVerts[i * 3];
+        d += dtVdist(from, &corners[i * 3]);
+        from = &corners[i * 3];
     }
     return d;
+}
+
+// Calls visit(tile, poly, index) for every ground polygon of the mesh (the debug view draws these); stops at,
+// and returns, the first status visit gives that is not ONAV_OK.
+template <typename Visit>
+int forEachGroundPoly(const dtNavMesh* nav, Visit visit)
+{
+    for (int t = 0; t < nav->getMaxTiles(); t++)
+    {
+        const dtMeshTile* tile = nav->getTile(t);
+        if (!tile->header)
+            continue;
+        for (int i = 0; i < tile->header->polyCount; i++)
+        {
+            const dtPoly& p = tile->polys[i];
+            if (p.getType() != DT_POLYTYPE_GROUND)
+                continue;
+            const int status = visit(*tile, p, i);
+            if (status != ONAV_OK)
+                return status;
+        }
+    }
+    return ONAV_OK;
+}
+
+// An edge between two polygons of a tile is given by the one with the lower index, so the debug view gets each
+// edge once; border edges and links to other tiles always.
+bool ownsEdge(unsigned short neighbour, int poly)
+{
+    return neighbour == 0 || (neighbour & DT_EXT_LINK) || neighbour - 1 > poly;
+}
+
+float cornerDistance(const dtCrowdAgent* ag)
+{
+    return polylineLength(ag->npos, ag->cornerVerts, ag->ncorners);
 }
 
 bool endInCorners(const dtCrowdAgent* ag)
@@ -375,12 +433,30 @@ void fillParams(const AgentParams* p, dtCrowdAgentParams& out)
     out.queryFilterType = (unsigned char)p->filter;
 }
 
+// What the shim's own steering reads of the parameters (see steer()).
+void keepParams(const AgentParams* p, AgentExtra& e)
+{
+    e.speed = p->speed;
+    e.acceleration = p->acceleration;
+    e.stoppingDistance = p->stoppingDistance;
+    e.autoBraking = p->autoBraking != 0;
+    e.isStopped = p->isStopped != 0;
+    e.avoidance = p->avoidance - 1;
+}
+
 bool validParams(const AgentParams* p)
 {
     return p && std::isfinite(p->radius) && p->radius > 0 && std::isfinite(p->height) && p->height > 0 && std::isfinite(p->speed)
         && p->speed >= 0 && std::isfinite(p->acceleration) && p->acceleration >= 0 && std::isfinite(p->stoppingDistance)
         && std::isfinite(p->separationWeight) && p->avoidance >= 0 && p->avoidance <= 4 && p->filter >= 0
         && p->filter < DT_CROWD_MAX_QUERY_FILTER_TYPE;
+}
+
+// nearestWithin() with the query filter the agent walks with.
+bool nearestForAgent(const Crowd* c, const dtCrowdAgent* ag, const float* pos, const float* halfExtents, dtPolyRef* ref,
+    float* nearest)
+{
+    return nearestWithin(c->mesh->query, pos, halfExtents, c->crowd->getFilter(ag->params.queryFilterType), ref, nearest);
 }
 
 dtCrowdAgent* activeAgent(Crowd* c, int idx)
@@ -773,13 +849,7 @@ ONAV_API int onav_mesh_create(const unsigned char* data, int size, void** outMes
 
 ONAV_API void onav_mesh_destroy(void* mesh)
 {
-    try
-    {
-        delete static_cast<Mesh*>(mesh);
-    }
-    catch (...)
-    {
-    }
+    destroyQuietly<Mesh>(mesh);
 }
 
 ONAV_API int onav_mesh_set_area_cost(void* handle, int area, float cost)
@@ -802,26 +872,15 @@ ONAV_API int onav_mesh_debug_counts(void* handle, int* triangles, int* edges)
         return ONAV_INVALID_ARGUMENT;
     *triangles = 0;
     *edges = 0;
-    const dtNavMesh* nav = mesh->nav;
-    for (int t = 0; t < nav->getMaxTiles(); t++)
-    {
-        const dtMeshTile* tile = nav->getTile(t);
-        if (!tile->header)
-            continue;
-        for (int i = 0; i < tile->header->polyCount; i++)
+    return forEachGroundPoly(mesh->nav, [&](const dtMeshTile& tile, const dtPoly& p, int i) {
+        *triangles += tile.detailMeshes[i].triCount;
+        for (int j = 0; j < p.vertCount; j++)
         {
-            const dtPoly& p = tile->polys[i];
-            if (p.getType() != DT_POLYTYPE_GROUND)
-                continue;
-            *triangles += tile->detailMeshes[i].triCount;
-            for (int j = 0; j < p.vertCount; j++)
-            {
-                if (p.neis[j] == 0 || (p.neis[j] & DT_EXT_LINK) || p.neis[j] - 1 > i)
-                    (*edges)++;
-            }
+            if (ownsEdge(p.neis[j], i))
+                (*edges)++;
         }
-    }
-    return ONAV_OK;
+        return ONAV_OK;
+    });
     ONAV_GUARD_END
 }
 
@@ -835,45 +894,34 @@ ONAV_API int onav_mesh_debug_geometry(void* handle, float* triVerts, int* triAre
         return ONAV_INVALID_ARGUMENT;
     int nt = 0;
     int ne = 0;
-    const dtNavMesh* nav = mesh->nav;
-    for (int t = 0; t < nav->getMaxTiles(); t++)
-    {
-        const dtMeshTile* tile = nav->getTile(t);
-        if (!tile->header)
-            continue;
-        for (int i = 0; i < tile->header->polyCount; i++)
+    return forEachGroundPoly(mesh->nav, [&](const dtMeshTile& tile, const dtPoly& p, int i) {
+        const dtPolyDetail& d = tile.detailMeshes[i];
+        for (int j = 0; j < d.triCount; j++)
         {
-            const dtPoly& p = tile->polys[i];
-            if (p.getType() != DT_POLYTYPE_GROUND)
-                continue;
-            const dtPolyDetail& d = tile->detailMeshes[i];
-            for (int j = 0; j < d.triCount; j++)
+            if (nt >= maxTris)
+                return ONAV_INVALID_ARGUMENT;
+            const unsigned char* tri = &tile.detailTris[(d.triBase + j) * 4];
+            for (int k = 0; k < 3; k++)
             {
-                if (nt >= maxTris)
-                    return ONAV_INVALID_ARGUMENT;
-                const unsigned char* tri = &tile->detailTris[(d.triBase + j) * 4];
-                for (int k = 0; k < 3; k++)
-                {
-                    const float* v = tri[k] < p.vertCount ? &tile->verts[p.verts[tri[k]] * 3]
-                                                          : &tile->detailVerts[(d.vertBase + tri[k] - p.vertCount) * 3];
-                    dtVcopy(&triVerts[nt * 9 + k * 3], v);
-                }
-                triAreas[nt++] = p.getArea();
+                const float* v = tri[k] < p.vertCount ? &tile.verts[p.verts[tri[k]] * 3]
+                                                      : &tile.detailVerts[(d.vertBase + tri[k] - p.vertCount) * 3];
+                dtVcopy(&triVerts[nt * 9 + k * 3], v);
             }
-            for (int j = 0; j < p.vertCount; j++)
-            {
-                const unsigned short nei = p.neis[j];
-                if (!(nei == 0 || (nei & DT_EXT_LINK) || nei - 1 > i))
-                    continue;
-                if (ne >= maxEdges)
-                    return ONAV_INVALID_ARGUMENT;
-                dtVcopy(&edgeVerts[ne * 6], &tile->verts[p.verts[j] * 3]);
-                dtVcopy(&edgeVerts[ne * 6 + 3], &tile->verts[p.verts[(j + 1) % p.vertCount] * 3]);
-                edgeBorder[ne++] = nei == 0 ? 1 : 0;
-            }
+            triAreas[nt++] = p.getArea();
         }
-    }
-    return ONAV_OK;
+        for (int j = 0; j < p.vertCount; j++)
+        {
+            const unsigned short nei = p.neis[j];
+            if (!ownsEdge(nei, i))
+                continue;
+            if (ne >= maxEdges)
+                return ONAV_INVALID_ARGUMENT;
+            dtVcopy(&edgeVerts[ne * 6], &tile.verts[p.verts[j] * 3]);
+            dtVcopy(&edgeVerts[ne * 6 + 3], &tile.verts[p.verts[(j + 1) % p.vertCount] * 3]);
+            edgeBorder[ne++] = nei == 0 ? 1 : 0;
+        }
+        return ONAV_OK;
+    });
     ONAV_GUARD_END
 }
 
@@ -896,11 +944,8 @@ ONAV_API int onav_sample_position(void* handle, const float* pos, float maxDista
     const float distance = dtVdist(pos, nearest);
     if (distance > maxDistance)
         return ONAV_NOT_FOUND;
-    dtVcopy(hit->position, nearest);
-    dtVset(hit->normal, 0, 1, 0);
-    hit->distance = distance;
-    hit->area = areaOf(mesh->nav, ref);
-    hit->hit = 1;
+    const float up[3] = { 0, 1, 0 };
+    setHit(hit, nearest, up, distance, areaOf(mesh->nav, ref), true);
     return ONAV_OK;
     ONAV_GUARD_END
 }
@@ -941,11 +986,7 @@ ONAV_API int onav_raycast(void* handle, const float* start, const float* end, in
     float h = point[1];
     if (dtStatusSucceed(mesh->query->getPolyHeight(last, point, &h)))
         point[1] = h;
-    dtVcopy(hit->position, point);
-    dtVcopy(hit->normal, normal);
-    hit->distance = dtVdist(startPos, point);
-    hit->area = *blocked ? 0 : areaOf(mesh->nav, last);
-    hit->hit = *blocked;
+    setHit(hit, point, normal, dtVdist(startPos, point), *blocked ? 0 : areaOf(mesh->nav, last), *blocked != 0);
     return ONAV_OK;
     ONAV_GUARD_END
 }
@@ -968,11 +1009,7 @@ ONAV_API int onav_closest_edge(void* handle, const float* pos, int areaMask, con
     float normal[3];
     if (dtStatusFailed(mesh->query->findDistanceToWall(ref, start, 1e5f, &filter, &distance, point, normal)))
         return ONAV_NOT_FOUND;
-    dtVcopy(hit->position, point);
-    dtVcopy(hit->normal, normal);
-    hit->distance = distance;
-    hit->area = areaOf(mesh->nav, ref);
-    hit->hit = 1;
+    setHit(hit, point, normal, distance, areaOf(mesh->nav, ref), true);
     return ONAV_OK;
     ONAV_GUARD_END
 }
@@ -1059,13 +1096,7 @@ ONAV_API int onav_crowd_create(void* meshHandle, int maxAgents, float maxAgentRa
 
 ONAV_API void onav_crowd_destroy(void* crowd)
 {
-    try
-    {
-        delete static_cast<Crowd*>(crowd);
-    }
-    catch (...)
-    {
-    }
+    destroyQuietly<Crowd>(crowd);
 }
 
 ONAV_API int onav_crowd_set_filter(void* handle, int index, int areaMask)
@@ -1100,14 +1131,8 @@ ONAV_API int onav_crowd_add(void* handle, const float* pos, const AgentParams* p
         return ONAV_FULL;
     dtCrowdAgent* ag = c->crowd->getEditableAgent(idx);
     place(ag, ref, nearest);
-    AgentExtra& e = c->extras[idx];
-    e.speed = params->speed;
-    e.acceleration = params->acceleration;
-    e.stoppingDistance = params->stoppingDistance;
-    e.autoBraking = params->autoBraking != 0;
-    e.isStopped = params->isStopped != 0;
-    e.avoidance = params->avoidance - 1;
-    e.approach = false;
+    keepParams(params, c->extras[idx]);
+    c->extras[idx].approach = false;
     dtVcopy(placed, nearest);
     *outIndex = idx;
     return ONAV_OK;
@@ -1136,13 +1161,7 @@ ONAV_API int onav_crowd_set_params(void* handle, int idx, const AgentParams* par
     fillParams(params, p);
     p.userData = ag->params.userData;
     c->crowd->updateAgentParameters(idx, &p);
-    AgentExtra& e = c->extras[idx];
-    e.speed = params->speed;
-    e.acceleration = params->acceleration;
-    e.stoppingDistance = params->stoppingDistance;
-    e.autoBraking = params->autoBraking != 0;
-    e.isStopped = params->isStopped != 0;
-    e.avoidance = params->avoidance - 1;
+    keepParams(params, c->extras[idx]);
     return ONAV_OK;
     ONAV_GUARD_END
 }
@@ -1160,8 +1179,7 @@ ONAV_API int onav_crowd_set_destination(void* handle, int idx, const float* pos,
         return ONAV_NOT_FOUND;
     dtPolyRef ref = 0;
     float nearest[3];
-    const dtQueryFilter* filter = c->crowd->getFilter(ag->params.queryFilterType);
-    if (!nearestWithin(c->mesh->query, pos, halfExtents, filter, &ref, nearest))
+    if (!nearestForAgent(c, ag, pos, halfExtents, &ref, nearest))
         return ONAV_NOT_FOUND;
     if (!c->crowd->requestMoveTarget(idx, ref, nearest))
         return ONAV_NOT_FOUND;
@@ -1198,8 +1216,7 @@ ONAV_API int onav_crowd_warp(void* handle, int idx, const float* pos, const floa
         return ONAV_INVALID_ARGUMENT;
     dtPolyRef ref = 0;
     float nearest[3];
-    const dtQueryFilter* filter = c->crowd->getFilter(ag->params.queryFilterType);
-    if (!nearestWithin(c->mesh->query, pos, halfExtents, filter, &ref, nearest))
+    if (!nearestForAgent(c, ag, pos, halfExtents, &ref, nearest))
         return ONAV_NOT_FOUND;
     place(ag, ref, nearest);
     c->extras[idx].approach = false;
@@ -1315,12 +1332,7 @@ ONAV_API int onav_crowd_path_length(void* handle, int idx, float* length)
     const int status = straightPath(c, ag, &n);
     if (status != ONAV_OK)
         return status;
-    const float* from = ag->npos;
-    for (int i = 0; i < n; i++)
-    {
-        *length += dtVdist(from, &c->cornerScratch[i * 3]);
-        from = &c->cornerScratch[i * 3];
-    }
+    *length = polylineLength(ag->npos, c->cornerScratch.data(), n);
     return ONAV_OK;
     ONAV_GUARD_END
 }

@@ -16,10 +16,7 @@ public sealed class AssetLoaderTests : IDisposable
     {
         CartProbe.Calls.Clear();
         Application.streamingAssetsPath = _content.Data;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

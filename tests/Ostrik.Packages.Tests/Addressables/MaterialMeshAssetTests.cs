@@ -50,9 +50,7 @@ public sealed class MaterialMeshAssetTests : IDisposable
             """);
         _content.Build(false);
         Application.streamingAssetsPath = _content.Data;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

@@ -47,9 +47,7 @@ public sealed class NavigationBakeTests : IDisposable
     {
         _content.Build(false);
         Application.streamingAssetsPath = _content.Data;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
         var locator = Assert.Single(AssetLoader.ResourceLocators);
         Assert.True(locator.Locate("Assets/Navigation/Yard.navmesh", typeof(NavMeshData), out var locations));
         Assert.Contains("yard.bundle", locations!.Single().Dependencies.Select(d => d.PrimaryKey));

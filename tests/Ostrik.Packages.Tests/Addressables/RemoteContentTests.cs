@@ -23,7 +23,7 @@ public sealed class RemoteContentTests : IDisposable
         PathVariables.Register("AASProjConfig.RemoteRootUrl", () => _server.BaseUrl);
         PathVariables.Register("AASProjConfig.PlayerVersion", () => "1.0.0");
         Application.streamingAssetsPath = _content.Data;
-        Initialize();
+        _player.InitializeAssets();
     }
 
     public void Dispose()
@@ -33,14 +33,6 @@ public sealed class RemoteContentTests : IDisposable
         _player.Dispose();
         _server.Dispose();
         _content.Dispose();
-    }
-
-    private void Initialize()
-    {
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
-        init.Release();
     }
 
     private OperationHandle<T> Finish<T>(OperationHandle<T> handle)

@@ -3,6 +3,7 @@ using System.IO;
 using Ostrik.Addressables;
 using Ostrik.Testing;
 using TownHost.ContentBuilder;
+using TownHost.Tests.Shared;
 
 namespace Ostrik.Packages.Tests.Addressables;
 
@@ -25,9 +26,7 @@ public sealed class ResidentAnimationTests : IDisposable
         var result = ContentBuild.Run(options);
         Assert.Empty(result.Problems);
         Application.streamingAssetsPath = options.DataFolder;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
         var load = AssetLoader.LoadAssetAsync<AnimatorController>(ControllerAddress);
         Assert.True(_player.PumpUntil(() => load.IsDone));
         Assert.Equal(OperationStatus.Succeeded, load.Status);

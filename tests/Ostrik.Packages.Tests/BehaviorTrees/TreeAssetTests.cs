@@ -38,9 +38,7 @@ public sealed class TreeAssetTests : IDisposable
         _player = new TestPlayer();
         _log = new LogCapture();
         Application.streamingAssetsPath = _content.Data;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

@@ -102,6 +102,8 @@ public sealed class AnimationDocumentTests : System.IDisposable
     [InlineData("\"parameter\": \"Speed\"", "\"parameter\": \"Wave\"", "layers[0].states[0].motion.blendTree.parameter: parameter 'Wave' is a Trigger, not a Float")]
     [InlineData("\"defaultState\": \"Move\"", "\"defaultState\": \"Run\"", "layers[0].defaultState: no state 'Run' in this layer")]
     [InlineData("\"type\": \"Float\"", "\"type\": \"Double\"", "parameters[0].type: 'Double' is not a parameter type")]
+    [InlineData("\"type\": \"Float\"", "\"type\": \"1\"", "parameters[0].type: '1' is not a parameter type (Float, Int, Bool, Trigger)")]
+    [InlineData("\"mode\": \"If\"", "\"mode\": \"Sometimes\"", "layers[0].states[0].transitions[0].conditions[0].mode: 'Sometimes' is not a condition mode (If, IfNot")]
     [InlineData(", \"duration\": 0 }", " }, { \"to\": \"Move\" }", "layers[0].states[0].transitions[1]: a transition without conditions needs an \"exitTime\"")]
     [InlineData("\"speed\": 2", "\"speed\": \"fast\"", "layers[0].states[1].speed: expected a number, got \"fast\"")]
     public void A_controller_document_with_a_problem_is_reported_with_its_address_and_field_and_plays_nothing(string good, string bad, string problem)

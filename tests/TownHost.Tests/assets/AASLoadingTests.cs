@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Threading.Tasks;
 using Brindor.AASAssets;
 using Ostrik;
-using Ostrik.Addressables;
 using Ostrik.Testing;
 using TownHost.Tests.Shared;
 
@@ -22,9 +21,7 @@ public sealed class AASLoadingTests : IDisposable
     {
         Application.streamingAssetsPath = _content.Data;
         AAS.InitEnterPlay();
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

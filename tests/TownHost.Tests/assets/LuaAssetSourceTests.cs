@@ -5,7 +5,6 @@ using Brindor.Objects;
 using Brindor.Utils;
 using Lua;
 using Ostrik;
-using Ostrik.Addressables;
 using Ostrik.Testing;
 using TownHost.Tests.Shared;
 
@@ -32,9 +31,7 @@ public sealed class LuaAssetSourceTests : IDisposable
         _content.Build(false);
         Application.streamingAssetsPath = _content.Data;
         AAS.InitEnterPlay();
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
         GameGlobal.onModuleInitProgress += OnProgress;
     }
 

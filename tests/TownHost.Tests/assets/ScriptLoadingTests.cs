@@ -2,7 +2,6 @@ using System;
 using AssetModules.AssetLoads;
 using Brindor.AASAssets;
 using Ostrik;
-using Ostrik.Addressables;
 using Ostrik.Testing;
 using Tolva;
 using Tolva.Binding;
@@ -21,9 +20,7 @@ public sealed class ScriptLoadingTests : IDisposable
     {
         Application.streamingAssetsPath = _content.Data;
         AAS.InitEnterPlay();
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
         _env.DoString("""
             calls = {}
             function record(handle, obj, extra) calls[#calls + 1] = 'plain:' .. handle .. ':' .. obj.text .. ':' .. tostring(extra) end

@@ -26,9 +26,7 @@ public sealed class StateContentTests : IDisposable
         AASStateContentLoader.Install();
         // The machine's init state waits for the publisher SDK.
         Flow.FinishedSdk.Install();
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
     }
 
     public void Dispose()

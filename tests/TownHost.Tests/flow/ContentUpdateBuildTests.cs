@@ -81,9 +81,7 @@ public sealed class ContentUpdateBuildTests : IDisposable
         PathVariables.Register("AASProjConfig.RemoteRootUrl", () => server.BaseUrl);
         PathVariables.Register("AASProjConfig.PlayerVersion", () => "1.0.0");
         Ostrik.Application.streamingAssetsPath = _content.Data;
-        var init = AssetLoader.InitializeAsync();
-        Assert.True(_player.PumpUntil(() => init.IsDone));
-        init.Release();
+        _player.InitializeAssets();
         Assert.Equal("hello town", Load("Assets/Texts/hello.txt"));
 
         var check = AssetLoader.CheckForCatalogUpdates(false);

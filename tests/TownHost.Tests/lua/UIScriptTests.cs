@@ -78,6 +78,29 @@ public sealed class UIScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_listen_without_a_function_gets_a_handle_hears_nothing_and_releases()
+    {
+        var button = new Scenoid("Button").AddComponent<Button>();
+        var effect = new IntEvent();
+        _env.Global.Set("button", button);
+        _env.Global.Set("e", effect);
+        Run("""
+            local A = CS.Lua.CallWraps.ActionCallUtil
+            h0 = A.Listen(button.onClick, nil, { name = 'st' })
+            h1 = A.Listen_int(e, nil, nil)
+            """);
+        button.onClick.Invoke();
+        effect.Invoke(4);
+
+        var (h0, h1) = ((long)_env.Global.Get<object>("h0")!, (long)_env.Global.Get<object>("h1")!);
+        Assert.NotEqual(0L, h0);
+        Assert.NotEqual(0L, h1);
+        Assert.NotEqual(h0, h1);
+        Run("CS.Lua.CallWraps.ActionCallUtil.ReleaseHandle(h0); CS.Lua.CallWraps.ActionCallUtil.ReleaseHandle(h1)");
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void One_argument_events_pass_the_value_then_the_handle_and_bad_events_are_errors()
     {
         var effect = new IntEvent();

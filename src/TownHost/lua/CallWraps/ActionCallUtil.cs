@@ -23,18 +23,10 @@ public static class ActionCallUtil
     /// <summary>0 for a missing event; a record without a function does nothing until released.</summary>
     public static int Listen(OstrikEvent? source_event, LuaFunction? luaCallback, LuaTable? state)
     {
-        if (source_event is null)
+        if (source_event is null || CallDataBase.Take<CallData>(s_cache, luaCallback, state, out var handle) is not { } data)
             return 0;
-        var data = s_cache.NewLoadData<CallData>(out var handle);
-        if (data is null)
-            return 0;
-        data.handleId = handle;
-        data.state = state;
         if (luaCallback is not null)
-        {
-            data.luaCallback = luaCallback;
             data.Listen(source_event);
-        }
         return handle;
     }
 
@@ -52,16 +44,10 @@ public static class ActionCallUtil
             Debug.LogErrorFormat("OskAction is null.\n{0}", LuaUtil.GetTraceBack());
             return 0;
         }
-        var data = s_cache.NewLoadData<CallData_1<T>>(out var handle);
-        if (data is null)
+        if (CallDataBase.Take<CallData_1<T>>(s_cache, luaCallback, state, out var handle) is not { } data)
             return 0;
-        data.handleId = handle;
-        data.state = state;
         if (luaCallback is not null)
-        {
-            data.luaCallback = luaCallback;
             data.Listen(source_event);
-        }
         return handle;
     }
 

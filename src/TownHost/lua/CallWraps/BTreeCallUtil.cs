@@ -63,14 +63,9 @@ public static class BTreeCallUtil
     private static int listen<T>(BehaviorTree? behavior, string? eventName, LuaFunction? luaCallback, LuaTable? state)
         where T : CallData, new()
     {
-        if (!OstrikObject.IsAlive(behavior) || string.IsNullOrEmpty(eventName) || luaCallback is null)
+        if (!OstrikObject.IsAlive(behavior) || string.IsNullOrEmpty(eventName) || luaCallback is null
+            || CallDataBase.Take<T>(s_callDatas, luaCallback, state, out var handle) is not { } data)
             return 0;
-        var data = s_callDatas.NewLoadData<T>(out var handle);
-        if (data is null)
-            return 0;
-        data.handleId = handle;
-        data.state = state;
-        data.luaCallback = luaCallback;
         data.Listen(behavior!, eventName);
         return handle;
     }

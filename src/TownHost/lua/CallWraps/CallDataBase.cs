@@ -1,4 +1,5 @@
 using System;
+using Brindor.Objects.Caches;
 using Tolva;
 
 namespace Lua.CallWraps;
@@ -16,6 +17,19 @@ public abstract class CallDataBase
 
     /// <summary>The record caches' clear function.</summary>
     public static readonly Action<CallDataBase> ClearData = static d => d.Clear();
+
+    /// <summary>A record of <typeparamref name="T"/> from a bridge's cache, under a fresh handle and holding the function and state; null (handle 0) when every handle is live.</summary>
+    internal static T? Take<T>(DataCacheTypeMap<CallDataBase> cache, LuaFunction? luaCallback, LuaTable? state, out int handle)
+        where T : CallDataBase, new()
+    {
+        var data = cache.NewLoadData<T>(out handle);
+        if (data is null)
+            return null;
+        data.handleId = handle;
+        data.state = state;
+        data.luaCallback = luaCallback;
+        return data;
+    }
 
     public virtual void Clear()
     {

@@ -16,7 +16,7 @@ public static class ScrollListUtil
     /// <summary>0 for a missing view.</summary>
     public static int InitListView(LoopListView? listView, int itemTotalCount, LuaFunction? luaCallback, LuaTable? state, LoopViewInitParam? initParam)
     {
-        if (!OstrikObject.IsAlive(listView) || Take<CallData_List>(luaCallback, state, out var handle) is not { } data)
+        if (!OstrikObject.IsAlive(listView) || CallDataBase.Take<CallData_List>(s_cache, luaCallback, state, out var handle) is not { } data)
             return 0;
         data._listView = listView;
         listView!.InitListView(itemTotalCount, data._onGetItem, initParam);
@@ -25,7 +25,7 @@ public static class ScrollListUtil
 
     public static int InitGridView(LoopGridView? gridView, int itemTotalCount, LuaFunction? luaCallback, LuaTable? state, GridViewSettingParam? settingParam, LoopViewInitParam? initParam)
     {
-        if (!OstrikObject.IsAlive(gridView) || Take<CallData_Grid>(luaCallback, state, out var handle) is not { } data)
+        if (!OstrikObject.IsAlive(gridView) || CallDataBase.Take<CallData_Grid>(s_cache, luaCallback, state, out var handle) is not { } data)
             return 0;
         data._gridView = gridView;
         gridView!.InitGridView(itemTotalCount, data._onGetItem, settingParam, initParam);
@@ -34,7 +34,7 @@ public static class ScrollListUtil
 
     public static int InitStaggerGridView(LoopStaggeredGridView? gridView, int itemTotalCount, StaggeredGridLayoutParam? layoutParam, LuaFunction? luaCallback, LuaTable? state, LoopViewInitParam? initParam)
     {
-        if (!OstrikObject.IsAlive(gridView) || Take<CallData_StaggeredGrid>(luaCallback, state, out var handle) is not { } data)
+        if (!OstrikObject.IsAlive(gridView) || CallDataBase.Take<CallData_StaggeredGrid>(s_cache, luaCallback, state, out var handle) is not { } data)
             return 0;
         data._gridView = gridView;
         gridView!.InitListView(itemTotalCount, layoutParam, data._onGetItem, initParam);
@@ -43,16 +43,4 @@ public static class ScrollListUtil
 
     /// <summary>Ends a provider; an unknown handle is reported as a bug.</summary>
     public static void ReleaseHandle(int handle) => s_cache.ReleaseLoadDataByHandleId(handle, CallDataBase.ClearData);
-
-    private static T? Take<T>(LuaFunction? luaCallback, LuaTable? state, out int handle)
-        where T : CallDataBase, new()
-    {
-        var data = s_cache.NewLoadData<T>(out handle);
-        if (data is null)
-            return null;
-        data.handleId = handle;
-        data.state = state;
-        data.luaCallback = luaCallback;
-        return data;
-    }
 }

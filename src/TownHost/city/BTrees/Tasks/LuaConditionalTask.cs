@@ -4,9 +4,9 @@ using Tolva;
 namespace AIs.BTs.Tasks;
 
 /// <summary>
-/// A conditional node whose body is a Lua table handed out by the actor that runs the tree (an <see cref="ILuaGetter"/> on its scene object). When the task awakes it asks the provider's <see cref="getFuncName"/> for the table of its display
-/// name, calls its "OnAwake" and keeps its "OnUpdate" and "GetUtility"; "OnStart" and "OnEnd" are looked up on
-/// each call. Without a provider or a table the node fails. When the tree completes the table is let go.
+/// The conditional node of <see cref="LuaActionTask"/>: the same fields and the same calls into its Lua table
+/// (both forward to one shared body, so they cannot drift apart). Being a conditional, a composite with a
+/// conditional abort calls the table's "OnUpdate" again while a later branch runs.
 /// </summary>
 public class LuaConditionalTask : ConditionalTask
 {
