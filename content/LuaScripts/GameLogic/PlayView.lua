@@ -1,5 +1,6 @@
 -- The play scene's view: it brings in the town (its own scene, loaded next to the HUD's), fills the HUD's title
--- with the town's name and day and its info line with the residents and the town's clock, and hands taps on
+-- with the town's name and day, its info line with the residents and the town's clock and its news line with the
+-- content's headline or the day's event while it lasts (announced with a toast), and hands taps on
 -- residents to the town (the resident stops, turns to the camera and waves; the camera follows it for a moment),
 -- with the publisher's "看广告领金币" button and "实名认证" chip. The HUD answers the same tap with coins, a speech
 -- bubble and a portrait (GameLogic.ResidentTaps). Built only when the play scene's HUD is there.
@@ -64,7 +65,8 @@ function PlayView:ctor(main)
   self.realNameChip = button(Scenoid.Find('TopBar'), 'RealNameChip', function() self:verifyRealName() end)
   -- The news comes with the content; a game whose update could not be downloaded goes on without it.
   local ok, news = pcall(require, 'GameLogic.news')
-  if self.news then self.news.text = ok and news.headline or '' end
+  self.headline = ok and news.headline or ''
+  if self.news then self.news.text = self.headline end
 end
 
 function PlayView:tick(main)
@@ -72,6 +74,8 @@ function PlayView:tick(main)
   if main.town ~= self.shownTown then
     self.shownTown = main.town
     self.shownSecond = -1
+    -- The day's event is announced with a toast; the news line carries it while it lasts.
+    if main.town then main.town.onAnnounce = function(text) UIGeneric.ShowToastTip(text) end end
   end
   local second = math.floor(main.time)
   if second ~= self.shownSecond then
@@ -82,6 +86,7 @@ function PlayView:tick(main)
       local minutes = town:clockMinutes()
       self.info.text = string.format('居民 %d 人 · %02d:%02d', #town.residents, minutes // 60, minutes % 60)
     end
+    if self.news then self.news.text = town and town:eventText() or self.headline end
     self:showAdState()
   end
 end

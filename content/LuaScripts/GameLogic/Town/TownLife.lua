@@ -273,6 +273,13 @@ end
 
 function TownLife:freeSeat(node) self.seats[node] = nil end
 
+-- The day's event while it lasts (what the play screen's news line says meanwhile), else nil.
+function TownLife:eventText()
+  local hour = self:hour()
+  if hour >= EVENT_FROM and hour < EVENT_TO then return self.event.text end
+  return nil
+end
+
 -- Errands: the day's event while it lasts, home in the evening, else the market, the café or the fountain.
 function TownLife:pickErrand(r)
   local hour = self:hour()
