@@ -204,6 +204,46 @@ public sealed class TownLifeTests
     }
 
     [Fact]
+    public void A_furniture_group_or_an_errand_spot_that_is_not_there_fails_its_task_and_the_day_goes_on()
+    {
+        // The park's benches go by another name than the scripts ask for; Mia's errands all lead nowhere.
+        using var town = new TownLifeRig(beforeGame: """
+            local FurnitureController = typeof(CS.Citys.Furnitures.FurnitureController)
+            CS.Ostrik.Scenoid.Find('Town').transform:Find('Park/Benches').scenoid:GetComponent(FurnitureController).furnitureName = 'OldBenches'
+            local TownLife = require 'GameLogic.Town.TownLife'
+            local pick = TownLife.pickErrand
+            TownLife.pickErrand = function(self, r)
+              if r.key == 'Resident_Mia' then return 'Nowhere' end
+              return pick(self, r)
+            end
+            """);
+        var benches = town.City.GetFurnitureCtrl("OldBenches")!;
+        var benchSeats = Enumerable.Range(0, benches.seatNumber).Select(i => benches.GetSeatNode(i)!.position).ToList();
+        var onBenches = new List<string>();
+
+        for (var frame = 0; frame < 60 * 30; frame++)
+        {
+            town.Step();
+            foreach (var r in town.Residents)
+            {
+                if (r.GetCurAnimState() == SitState && benchSeats.Any(s => Vector3.Distance(s, r.transform.position) < 0.3f))
+                    onBenches.Add($"{r.name} (frame {frame})");
+            }
+        }
+
+        Assert.True(town.Number("town.benches == nil and 1 or 0") == 1, "the town found benches");
+        Assert.Empty(onBenches);
+        // The café's chairs still seat the town.
+        Assert.True(town.Number("(function() local n = 0 for _, r in ipairs(town.residents) do n = n + r.sits end return n end)()") > 0);
+        Assert.Contains(town.Log.Entries, e => e.type == LogType.Warning && e.message == "No CitySpot With Name: Nowhere");
+        // Every failed errand falls through to a stroll: Mia is not taken for broken and still gets somewhere.
+        Assert.Equal(0, town.Number("town.byObject.Resident_Mia.broken and 1 or 0"));
+        Assert.Equal("Resident", town.Resident("Resident_Mia").bTreeCtrl!.GetCurBKey());
+        Assert.True(town.Number("town.byObject.Resident_Mia.arrivals") >= 1, "Mia stopped going places");
+        Assert.Empty(town.Problems);
+    }
+
+    [Fact]
     public void Ten_minutes_of_the_town_take_every_resident_to_ten_destinations_or_more_without_a_problem()
     {
         using var town = new TownLifeRig(frameTime: 1f / 20f);
