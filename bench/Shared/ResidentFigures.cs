@@ -7,8 +7,8 @@ namespace Benchmarks.Shared;
 
 /// <summary>
 /// The town's residents as benchmarks build them: the figure the clips animate (a model with body, head and hat,
-/// two arms and two legs with their meshes, a shadow), without renderers, and the residents' controller read
-/// from content/animations.
+/// two arms and two legs with their meshes, a shadow), without renderers unless dressed, and the residents'
+/// controller read from content/animations.
 /// </summary>
 internal static class ResidentFigures
 {
@@ -28,6 +28,24 @@ internal static class ResidentFigures
             Child(Child(model, name, new Vector3(x, y, 0f)), "Mesh", new Vector3(0f, -0.22f, 0f));
         Child(root, "Shadow", Vector3.zero);
         return root;
+    }
+
+    /// <summary>Gives a figure the town's renderers: capsules for the body and the limbs, spheres for the head, a cylinder hat and shadow.</summary>
+    public static void Dress(Transform root, Material material)
+    {
+        var model = root.Find("Model")!;
+        Mesh(model.Find("Body")!, PrimitiveType.Capsule, material);
+        Mesh(model.Find("Head")!, PrimitiveType.Sphere, material);
+        Mesh(model.Find("Head/Hat")!, PrimitiveType.Cylinder, material);
+        foreach (var limb in new[] { "ArmL/Mesh", "ArmR/Mesh", "LegL/Mesh", "LegR/Mesh" })
+            Mesh(model.Find(limb)!, PrimitiveType.Capsule, material);
+        Mesh(root.Find("Shadow")!, PrimitiveType.Cylinder, material);
+    }
+
+    private static void Mesh(Transform t, PrimitiveType type, Material material)
+    {
+        t.scenoid.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(type);
+        t.scenoid.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
     /// <summary>An animator on figure <paramref name="i"/> playing <paramref name="controller"/>: even figures walk at 0.7 metres a second, odd ones at 2.0 (the walk and the quick walk of its blend tree).</summary>
@@ -51,15 +69,16 @@ internal static class ResidentFigures
         return t;
     }
 
-    private static string ContentFolder()
+    /// <summary>A folder of the repository's content/ (its animations by default), found above the benchmark.</summary>
+    public static string ContentFolder(string child = "animations")
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var folder = Path.Combine(dir.FullName, "content", "animations");
+            var folder = Path.Combine(dir.FullName, "content", child);
             if (Directory.Exists(folder))
                 return folder;
         }
-        throw new DirectoryNotFoundException("content/animations was not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("content/" + child + " was not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The clip and controller documents of a folder by their content addresses.</summary>

@@ -163,6 +163,35 @@ public sealed unsafe class LuaTable : LuaBase
         }
     }
 
+    /// <summary>
+    /// Calls <c>t[key](t)</c> when the field (honouring __index) holds a function, and tells whether it did. The
+    /// function is fetched and called on the stack, so no reference to it is made: a method looked up at every call
+    /// costs no allocation. A Lua error comes out as a <see cref="LuaException"/> with the traceback.
+    /// </summary>
+    public bool CallMethodIfPresent(string key)
+    {
+        var L = StateForCall();
+        var top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, 8) == 0)
+                throw new LuaException("stack overflow");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Env.MsghRef);
+            PushValue(L, key, raw: false);
+            if (lua_type(L, -1) != LUA_TFUNCTION)
+                return false;
+            PushTo(L);
+            var status = lua_pcall(L, 1, 0, top + 1);
+            if (status != LUA_OK)
+                throw Env.PopError(L, top, status);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>This table seen as the interface <typeparamref name="T"/>: its methods call the table's functions with the table first.</summary>
     public T Cast<T>()
         where T : class

@@ -101,11 +101,14 @@ public sealed class BootWindowTests
             Assert.True(dimmed.r < 0x90 && dimmed.g < 0x90 && dimmed.b < 0x90, $"dimmed HUD pixel {dimmed}");
         });
         var play = Screenshot(stub, game, "play-scene.png");
-        // The HUD's cream bar at the top (left of its centred lines), the warm sky, and the green ground in the lower half.
+        // The HUD's cream bar at the top (left of its centred lines), and the town under it: the fountain's water in
+        // the middle of the square, on both sides of its pillar (nobody walks there).
         Assert.True(Near(At(play, 40, 40), 0xFF, 0xF4, 0xDE, 30), $"HUD pixel {At(play, 40, 40)}");
-        Assert.True(Near(At(play, 20, 140), 0xFF, 0xC9, 0x8C, 40), $"sky pixel {At(play, 20, 140)}");
-        var ground = At(play, Width / 2.0, Height * 0.72);
-        Assert.True(ground.g > ground.r && ground.g > ground.b, $"ground pixel {ground}");
+        foreach (var x in new[] { 262.0, 338.0 })
+        {
+            var water = At(play, x, 445);
+            Assert.True(water.b > 200 && water.b > water.r + 60, $"water pixel {water} at {x}");
+        }
 
         StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);

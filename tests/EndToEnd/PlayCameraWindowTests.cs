@@ -10,7 +10,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The play scene in a real window with a scripted mouse: a left drag pans the town, the wheel zooms, and a click
-/// on a resident makes it hop and greet while the camera follows it. Screenshots before and after each.
+/// on a resident makes it greet in its bubble while the camera follows it. Screenshots before and after each.
 /// </summary>
 public sealed class PlayCameraWindowTests
 {
@@ -38,28 +38,27 @@ public sealed class PlayCameraWindowTests
     private static void SetTimeScale(StubConnection stub, float scale) =>
         stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
 
-    private static bool HasText(StubConnection stub, string text) =>
-        StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => (string?)n["text"] == text);
-
     /// <summary>
-    /// A resident the player can click, with the name it greets with: inside the window, under none of the HUD's
-    /// pieces and in front of neither the fountain nor the beacon.
+    /// A resident the player can click: inside the window, under none of the HUD's pieces and clear of the other
+    /// residents (the middle of the screen first).
     /// </summary>
-    private static (int id, string name) InTheOpen(StubConnection stub)
+    private static int InTheOpen(StubConnection stub)
     {
-        string[] names = { "小满", "阿福", "青禾" };
-        var covers = new[] { "TopBar", "CoinCounter", "RealNameChip", "AdCoinButton", "NewsBar", "Fountain", "Beacon" }
+        var covers = new[] { "TopBar", "CoinCounter", "RealNameChip", "AdCoinButton", "NewsBar" }
             .SelectMany(n => stub.GetElementIds(null, Named(n)))
             .Where(stub.IsVisible)
             .Select(stub.GetRect)
             .ToList();
-        for (var i = 0; i < names.Length; i++)
+        var residents = TownSteps.Residents(stub);
+        var rects = residents.ToDictionary(r => r, r => TownSteps.Rect(stub, r));
+        static bool Overlap(Vorpin.Stubs.NormalizedRect a, Vorpin.Stubs.NormalizedRect b) =>
+            a.left < b.left + b.width && b.left < a.left + a.width && a.top < b.top + b.height && b.top < a.top + a.height;
+        foreach (var id in residents.OrderBy(r => Math.Abs(rects[r].left - 0.5) + Math.Abs(rects[r].top - 0.5)))
         {
-            var id = stub.FindOne(Named("resident" + (i + 1)));
-            var r = stub.GetRect(id);
-            var inside = r.left > 0 && r.left + r.width < 1 && r.top > 0 && r.top + r.height < 1;
-            if (inside && !covers.Any(c => r.left < c.left + c.width && c.left < r.left + r.width && r.top < c.top + c.height && c.top < r.top + r.height))
-                return (id, names[i]);
+            var r = rects[id];
+            var inside = r.left > 0.05 && r.left + r.width < 0.95 && r.top > 0.05 && r.top + r.height < 0.95;
+            if (inside && !covers.Any(c => Overlap(r, c)) && !residents.Any(o => o != id && Overlap(r, rects[o])))
+                return id;
         }
         throw new Xunit.Sdk.XunitException("no resident in the open");
     }
@@ -71,19 +70,19 @@ public sealed class PlayCameraWindowTests
         StubSteps.Press(stub, BootEndToEndTests.BoxButton(stub, "CancelButton"));
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("HudTitle")).Count > 0, StartUp), game.Output);
         Assert.True(SpinWait.SpinUntil(() => !stub.IsVisible(stub.FindOne(Named("ToastTipPanel"))), StartUp), game.Output);
-        Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("Fountain")).Count > 0, StartUp), game.Output);
+        Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("Basin")).Count > 0, StartUp), game.Output);
         StubSteps.ReadTheTutorial(stub, game.Output);
     }
 
     [ScriptedMouseFact]
-    public void In_a_window_a_drag_pans_the_wheel_zooms_and_a_click_on_a_resident_makes_it_hop_and_greet()
+    public void In_a_window_a_drag_pans_the_wheel_zooms_and_a_click_on_a_resident_makes_it_greet()
     {
         using var display = SharedDisplay.Open();
         using var game = GameProcess.StartOnDisplay(display.Name, "--size", $"{Width}x{Height}", "--sdk", "initDelay=0.3", "--sdk", "login=guest");
         var (_, port) = game.WaitForPortFile(StartUp);
         using var stub = new StubConnection(port);
         EnterPlay(game, stub);
-        var fountain = stub.FindOne(Named("Fountain"));
+        var fountain = stub.FindOne(Named("Basin"));
 
         // A drag to the left through the fountain: the ground under the pointer stays under it, so the fountain follows.
         var before = Place(stub, fountain);
@@ -110,15 +109,16 @@ public sealed class PlayCameraWindowTests
         Screenshot(stub, game, "zoom-in.png");
         Assert.True(zoomedIn.width > zoomedOut.width * 1.15, $"the fountain was {zoomedOut.width:0} px wide and is {zoomedIn.width:0} px after zooming in");
 
-        // A quick click on a resident: it greets with its name in its bubble, hops, the camera brings it to the
-        // middle and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where
-        // it was seen when the click lands.
+        // A quick click on a resident: it greets with its name in its bubble, the camera brings it to the middle
+        // and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where it was
+        // seen when the click lands.
         SetTimeScale(stub, 0f);
-        var (resident, name) = InTheOpen(stub);
+        var resident = stub.GetElementIds(InTheOpen(stub), Named("Model"), Named("Body"))[0];
         Screenshot(stub, game, "tap-before.png");
         var r = Place(stub, resident);
         display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
-        Assert.True(SpinWait.SpinUntil(() => HasText(stub, $"你好，我是{name}！"), TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
+        Assert.True(SpinWait.SpinUntil(() => StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => n["text"] is string t && t.StartsWith("你好，我是", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
         SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(

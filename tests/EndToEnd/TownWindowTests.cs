@@ -26,8 +26,9 @@ public sealed class TownWindowTests
         Assert.True(SpinWait.SpinUntil(() => stub.GetElementIds(null, Named("Resident_Mia")).Count > 0, StartUp), game.Output);
         var town = StubSteps.Screenshot(stub, Path.Combine(game.Folder, "town.png"), Width, Height);
 
-        // Seen from the south: the fountain's water in the middle of the cream square, grass at the left edge.
-        var water = At(town, 250, 455);
+        // Seen from the south through the top-down camera: the fountain's water in the middle of the cream square,
+        // grass at the left edge.
+        var water = At(town, 270, 430);
         Assert.True(water.b > 200 && water.b > water.r + 60, $"water pixel {water}");
         var square = At(town, 200, 455);
         Assert.True(square.r > 230 && square.g > 220 && square.b > 170, $"square pixel {square}");

@@ -173,6 +173,23 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_method_called_by_name_gets_the_table_as_self_only_when_the_field_is_a_function()
+    {
+        var t = (LuaTable)Eval("setmetatable({ n = 0, v = 1, go = function(self) self.n = self.n + 1 end, bad = function() error('bad body') end },"
+            + " { __index = { inherited = function(self) self.n = self.n + 10 end } })")!;
+
+        Assert.True(t.CallMethodIfPresent("go"));
+        Assert.True(t.CallMethodIfPresent("inherited"));
+        Assert.False(t.CallMethodIfPresent("missing"));
+        Assert.False(t.CallMethodIfPresent("v"));
+        Assert.Equal(11, t.Get<int>("n"));
+        var e = Assert.Throws<LuaException>(() => t.CallMethodIfPresent("bad"));
+        Assert.Contains("bad body", e.Message, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", e.Message, StringComparison.Ordinal);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
     public void Custom_loaders_are_tried_in_order_and_missing_modules_get_requires_error()
     {
         var calls = new List<string>();

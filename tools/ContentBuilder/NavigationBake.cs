@@ -27,6 +27,8 @@ public static class NavigationBake
     private const string ScenesFolder = "scenes";
     private const string SceneSuffix = ".scene.json";
 
+    private static readonly System.Reflection.Assembly EngineAssembly = typeof(NavMeshSurface).Assembly;
+
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>What else decides the bake's output: the engine's baking code and the navigation library.</summary>
@@ -133,7 +135,8 @@ public static class NavigationBake
 
     /// <summary>
     /// The object path of every navigation surface in the document with the asset its data field names, and the
-    /// document without those fields: the data is what the bake makes, so it cannot be read yet.
+    /// document without those fields (the data is what the bake makes, so it cannot be read yet), with only the
+    /// engine's components and without what lies below objects left out of the bake.
     /// </summary>
     private static (List<(string path, string? address)> surfaces, byte[] json) Surfaces(byte[] json)
     {
@@ -151,7 +154,28 @@ public static class NavigationBake
             return;
         var name = o["name"] is JsonValue n && n.TryGetValue<string>(out var s) ? s : "Scenoid";
         var path = parent.Length == 0 ? name : parent + "/" + name;
-        foreach (var c in o["components"] as JsonArray ?? new JsonArray())
+        var components = o["components"] as JsonArray ?? new JsonArray();
+        if (components.Any(IgnoredFromBuild))
+        {
+            // Nothing below it is baked: keep the object and its modifier, drop what only the game itself can build.
+            o.Remove("children");
+            o.Remove("template");
+            for (var i = components.Count - 1; i >= 0; i--)
+            {
+                if (!IgnoredFromBuild(components[i]))
+                    components.RemoveAt(i);
+            }
+            return;
+        }
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            // Only the engine's components (meshes, colliders, agents, the surface and its modifiers) shape a bake;
+            // the game's and the packages' (spots, actors, modules, cameras) are left out, whether known here or not.
+            if (components[i] is JsonObject other && other["type"] is JsonValue u && u.TryGetValue<string>(out var typeName)
+                && ComponentTypes.Find(typeName)?.Assembly != EngineAssembly)
+                components.RemoveAt(i);
+        }
+        foreach (var c in components)
         {
             if (c is not JsonObject component || component["type"] is not JsonValue t || !t.TryGetValue<string>(out var type)
                 || ComponentTypes.Find(type) != typeof(NavMeshSurface))
@@ -168,6 +192,10 @@ public static class NavigationBake
         foreach (var child in o["children"] as JsonArray ?? new JsonArray())
             Walk(child as JsonObject, path, found);
     }
+
+    private static bool IgnoredFromBuild(JsonNode? c) =>
+        c is JsonObject component && component["type"] is JsonValue t && t.TryGetValue<string>(out var type) && ComponentTypes.Find(type) == typeof(NavMeshModifier)
+        && component["fields"] is JsonObject fields && fields["ignoreFromBuild"] is JsonValue v && v.TryGetValue<bool>(out var ignored) && ignored;
 
     private static string PathOf(Transform t)
     {

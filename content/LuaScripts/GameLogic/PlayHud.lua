@@ -79,6 +79,7 @@ end
 function PlayHud:fitTownToUI(ui)
   local main, uiCam = CS.Ostrik.Camera.main, ui.uiCamera
   if main and uiCam then main.rect = uiCam.rect end
+  self.fitted = main
 end
 
 -- The icon stays hidden until its picture has loaded (a bare image would show as a white square).
@@ -150,7 +151,10 @@ end
 -- A resident greets the player with its name on the first tap and chats after that.
 function PlayHud:lineOf(go, name)
   local id = go:GetInstanceID()
-  if self.greeted[id] then return LINES[math.random(#LINES)] end
+  if self.greeted[id] then
+    local lines = ResidentTaps.linesOf(go) or LINES
+    return lines[math.random(#lines)]
+  end
   self.greeted[id] = true
   return string.format(GREETING, name)
 end
@@ -216,6 +220,8 @@ end
 
 function PlayHud:tick(main)
   local now = Time.time
+  -- The town's camera comes with the town's scene, after the HUD.
+  if self.ui and self.fitted ~= CS.Ostrik.Camera.main then self:fitTownToUI(self.ui) end
   if self.tutorialPending then self:waitForTutorial(main, now) end
   if self.bubbleUntil and now >= self.bubbleUntil then
     self.bubbleUntil = nil

@@ -1,12 +1,18 @@
 -- "A resident was tapped": the one place the input side and the game side meet. The 3D tap channel's taps come
 -- in through onFireTap, and those on a registered resident go to every subscriber as (go, name): the view makes
 -- the resident hop and the camera follow it, the HUD flies coins, shows the speech bubble and the portrait.
-local ResidentTaps = { listeners = {}, residents = {} }
+local ResidentTaps = { listeners = {}, residents = {}, lines = {} }
 
--- The objects that count as residents, with the names the player sees (the town registers its own).
-function ResidentTaps.register(go, name)
-  ResidentTaps.residents[go:GetInstanceID()] = name or go.name
+-- The objects that count as residents, with the names the player sees (the town registers its own) and,
+-- optionally, what each says when tapped.
+function ResidentTaps.register(go, name, lines)
+  local id = go:GetInstanceID()
+  ResidentTaps.residents[id] = name or go.name
+  ResidentTaps.lines[id] = lines
 end
+
+-- What the resident says, when it was registered with its own lines.
+function ResidentTaps.linesOf(go) return ResidentTaps.lines[go:GetInstanceID()] end
 
 -- Returns a function that stops listening.
 function ResidentTaps.subscribe(fn)

@@ -3,6 +3,7 @@ local PlayView = require 'GameLogic.PlayView'
 local PlayHud = require 'GameLogic.PlayHud'
 local Publisher = require 'GameLogic.Publisher'
 local Wallet = require 'GameLogic.Wallet'
+local TownLife = require 'GameLogic.Town.TownLife'
 
 local GameMain = g.Class()
 
@@ -28,6 +29,9 @@ function GameMain:tick()
     self.time = self.time - g.config.dayLengthSeconds
     self.day = self.day + 1
   end
+  -- The town comes to life on the first tick that finds it loaded.
+  if self.town == nil then self.town = TownLife.tryCreate(self) end
+  if self.town then self.town:tick(dt) end
   -- The play scene's view is made on the first tick that finds its HUD.
   if self.view == nil then self.view = PlayView.tryCreate(self) or false end
   if self.view then self.view:tick(self) end
@@ -53,6 +57,7 @@ function GameMain:onAppPause(pause, step)
 end
 
 function GameMain:release()
+  if self.town then self.town:release() end
   if self.view then self.view:release() end
   self.released = true
   if self.hud then self.hud:release() end

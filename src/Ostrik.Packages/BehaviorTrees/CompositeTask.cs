@@ -72,6 +72,9 @@ public abstract class CompositeTask : ParentTask
             if (_position + 1 == _order.Length)
                 return Exhausted;
             _position++;
+            // A child that paused the tree: the next child starts when it resumes.
+            if (_owner is { IsPaused: true })
+                return TaskStatus.Running;
         }
     }
 

@@ -1,24 +1,37 @@
 using System;
 using System.Collections.Generic;
+using Actors.Cameras;
 using Brindor.Objects;
 using Brindor.Objects.Behaviours;
+using Brindor.Utils;
 using Citys.Furnitures;
 using Ostrik;
+using Ostrik.VirtualCameras;
 
 namespace Citys;
 
 /// <summary>
 /// The town module that scripts and tree tasks reach through <see cref="GameGlobal"/>: the town's geometry, its
-/// main camera, its lights, its named place nodes and its furniture groups. Lookups never fail loudly: a name that
-/// finds nothing gives none, and destroyed entries are dropped as they are met.
+/// cameras (the brain, the top-down camera and its target, scripted cameras under the geometry), its lights, its
+/// named place nodes and its furniture groups. Lookups never fail loudly: a name that finds nothing gives none,
+/// and destroyed entries are dropped as they are met.
 /// </summary>
 public class CityCore : InitReleaseBehaviour
 {
     private const int FurnitureCtrlCapacity = 4;
     private const int PlaceNodeCapacity = 16;
 
+    /// <summary>The brain on the main camera.</summary>
+    public CameraBrain? cameraBrain;
+
     /// <summary>The town's main camera.</summary>
     public Camera? mainCamera;
+
+    /// <summary>The scroll and zoom target that the top-down camera follows.</summary>
+    public TopDownTarget? topDownTarget;
+
+    /// <summary>The top-down virtual camera.</summary>
+    public VirtualCamera? topDownVCam;
 
     /// <summary>The root of the town's geometry (spots).</summary>
     public CityGeometry? geometry;
@@ -53,6 +66,38 @@ public class CityCore : InitReleaseBehaviour
     }
 
     protected override void DoRelease() => _placeNodeCaches?.Clear();
+
+    /// <summary>
+    /// Switches the scripted camera at <paramref name="camPath"/> below the geometry on (it goes live) or off, and the
+    /// top-down camera the other way. Nothing without geometry or such a camera.
+    /// </summary>
+    public void EnableCamForTheMoment(string? camPath, bool enable)
+    {
+        if (!IsAlive(geometry))
+            return;
+        var vcam = geometry!.GetVCam(camPath);
+        if (vcam is null)
+            return;
+        VirtualCameraUtil.EnableVCam(vcam, enable);
+        VirtualCameraUtil.EnableVCam(topDownVCam, !enable);
+    }
+
+    /// <summary>
+    /// The top-down camera follows <paramref name="xf"/> at <paramref name="lerpT"/> (none stops following); a
+    /// negative rate moves the target onto it at once without following.
+    /// </summary>
+    public void TopDownCamFollowTarget(Transform? xf, float lerpT)
+    {
+        var target = topDownTarget;
+        if (!IsAlive(target))
+            return;
+        if (!IsAlive(xf))
+            target!.SetFollowTarget(null, 0f);
+        else if (lerpT >= 0f)
+            target!.SetFollowTarget(xf, lerpT);
+        else
+            target!.transform.position = xf!.position;
+    }
 
     /// <summary>Registers a furniture group; false when it is missing or already registered.</summary>
     public bool AddFurnitureCtrl(FurnitureController? ctrl)

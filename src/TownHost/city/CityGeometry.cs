@@ -3,11 +3,13 @@ using System.Collections.Generic;
 using Brindor.Collections.Sets;
 using Citys.Spots;
 using Ostrik;
+using Ostrik.VirtualCameras;
 
 namespace Citys;
 
 /// <summary>
-/// The root of the town's geometry: finds city spots by their path below it and lists of spots by path prefix.
+/// The root of the town's geometry: finds city spots by their path below it, lists of spots by path prefix, and the
+/// scripted virtual cameras placed below it.
 /// Lookups go through caches, since tree tasks ask every tick. The lists of the 6 prefixes computed last are
 /// kept, in order of first computation; a kept list is not rebuilt when spots are added or destroyed.
 /// </summary>
@@ -22,6 +24,7 @@ public class CityGeometry : ScriptBehaviour
     private Dictionary<string, CitySpot>? _cacheCitySpots;
     private LRUCache<string>? _lruPrefixNames;
     private Dictionary<string, List<CitySpot?>>? _cacheCitySpotLists;
+    private Dictionary<string, VirtualCamera>? _cacheVCams;
 
     protected override void Awake() => EnsureCaches();
 
@@ -42,6 +45,7 @@ public class CityGeometry : ScriptBehaviour
     protected override void OnDestroy()
     {
         _cacheCitySpots?.Clear();
+        _cacheVCams?.Clear();
     }
 
     /// <summary>The spot at <paramref name="pathName"/> (child names below this root joined with "/"), or none.</summary>
@@ -60,6 +64,24 @@ public class CityGeometry : ScriptBehaviour
         if (spot is not null)
             _cacheCitySpots[pathName] = spot;
         return spot;
+    }
+
+    /// <summary>The virtual camera at <paramref name="camName"/> (a path below this root), or none.</summary>
+    public VirtualCamera? GetVCam(string? camName)
+    {
+        if (string.IsNullOrEmpty(camName))
+            return null;
+        EnsureCaches();
+        if (_cacheVCams!.TryGetValue(camName, out var cached))
+        {
+            if (IsAlive(cached))
+                return cached;
+            _cacheVCams.Remove(camName);
+        }
+        var vcam = transform.Find(camName)?.GetComponent<VirtualCamera>();
+        if (vcam is not null)
+            _cacheVCams[camName] = vcam;
+        return vcam;
     }
 
     /// <summary>
@@ -109,5 +131,6 @@ public class CityGeometry : ScriptBehaviour
         _cacheCitySpots ??= new Dictionary<string, CitySpot>(CacheCapacity, StringComparer.Ordinal);
         _lruPrefixNames ??= new LRUCache<string>(PrefixListCapacity);
         _cacheCitySpotLists ??= new Dictionary<string, List<CitySpot?>>(CacheCapacity, StringComparer.Ordinal);
+        _cacheVCams ??= new Dictionary<string, VirtualCamera>(CacheCapacity, StringComparer.Ordinal);
     }
 }

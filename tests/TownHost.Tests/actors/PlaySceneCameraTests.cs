@@ -8,8 +8,9 @@ using TownHost.Tests.Flow;
 namespace TownHost.Tests.Actors;
 
 /// <summary>
-/// The sample game's play scene through its top-down camera, headless: one tap on a resident reaches both the
-/// town's view (the hop, the camera) and the HUD (coins, the speech bubble, the portrait).
+/// The sample game's play scene with its town, through the top-down camera, headless: one tap on a resident
+/// reaches both the town (the resident stops, turns to the camera and waves; the camera follows it) and the HUD
+/// (coins, the speech bubble, the portrait).
 /// </summary>
 public sealed class PlaySceneCameraTests
 {
@@ -28,18 +29,34 @@ public sealed class PlaySceneCameraTests
 
     private static void Tap(BootRig rig, Transform resident)
     {
-        rig.Player.Touches.Down(0, OnScreen(resident.position)).Up(0);
+        rig.Player.Touches.Down(0, OnScreen(TownResidents.Body(resident))).Up(0);
         rig.Player.Step(2);
     }
 
+    /// <summary>A resident in the open (clear of the HUD's top bar and the news at the foot) and its name.</summary>
+    private static (Transform resident, string name) Reachable(BootRig rig)
+    {
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
+        var (resident, _) = TownResidents.InTheOpen(at => at.y > Screen.height * 0.2f && at.y < Screen.height * 0.8f
+            && at.x > Screen.width * 0.1f && at.x < Screen.width * 0.9f);
+        var name = (string)rig.Lua!.luaEnv!.DoString($"return g.GameMain.town.byObject['{resident.name}'].name")[0]!;
+        return (resident, name);
+    }
+
+    private static bool Waving(Transform resident)
+    {
+        var animator = resident.GetComponent<Animator>()!;
+        return animator.GetCurrentAnimatorStateInfo(1).IsName("Wave") || animator.GetNextAnimatorStateInfo(1).IsName("Wave");
+    }
+
     [Fact]
-    public void A_tap_on_a_resident_hops_it_greets_in_its_bubble_flies_coins_to_the_counter_shows_its_portrait_and_the_camera_follows()
+    public void A_tap_on_a_resident_makes_it_wave_greets_in_its_bubble_flies_coins_to_the_counter_shows_its_portrait_and_the_camera_follows()
     {
         using var rig = new BootRig(beforeBoot: _ => PlayerPrefs.SetInt(TutorialSeen, 1));
         rig.PlayWithoutUpdate();
         rig.Player.Step(30);
         var target = OstrikObject.FindObjectOfType<TopDownTarget>()!;
-        var resident = Scenoid.Find("resident1")!.transform;
+        var (resident, name) = Reachable(rig);
         var coins = Label("CoinText");
         Assert.Equal("0", coins.text);
 
@@ -47,17 +64,18 @@ public sealed class PlaySceneCameraTests
 
         Assert.Same(resident, target.m_FollowTarget);
         Assert.True(Shown("Bubble"));
-        Assert.Equal("你好，我是小满！", Label("BubbleText").text);
+        Assert.Equal($"你好，我是{name}！", Label("BubbleText").text);
         Assert.True(Shown("PortraitPanel"));
-        Assert.Equal("小满", Label("PortraitPanel/Name").text);
+        Assert.Equal(name, Label("PortraitPanel/Name").text);
         // The greeting is the bubble's, not a toast; the coins are still on their way.
-        Assert.DoesNotContain("你好，我是小满！", rig.ToastHistory);
+        Assert.DoesNotContain($"你好，我是{name}！", rig.ToastHistory);
         Assert.Equal("0", coins.text);
-        rig.Player.StepSeconds(0.3f);
-        Assert.True(resident.position.y > 1.3f, $"the resident did not hop: {resident.position}");
+        // It stops, turns to the camera and waves.
+        Assert.False(resident.GetComponent<Ostrik.AI.NavMeshAgent>()!.enabled);
+        Assert.True(rig.Player.StepUntil(() => Waving(resident), 60), "the resident did not wave");
         // The camera closes in on the resident, then lets go; the coins have landed by then, the bubble has gone.
-        Assert.True(Vector3.Distance(target.transform.position, resident.position) < 1f);
-        rig.Player.StepSeconds(2.5f);
+        Assert.True(rig.Player.StepUntil(() => Vector3.Distance(target.transform.position, resident.position) < 1f, 90), "the camera stayed away");
+        rig.Player.StepSeconds(3.5f);
         Assert.Null(target.m_FollowTarget);
         Assert.Equal("3", coins.text);
         Assert.False(Shown("Bubble"));
@@ -66,7 +84,7 @@ public sealed class PlaySceneCameraTests
         // Greeted once: the next tap chats instead. A tap while coins fly lands the earlier ones at once.
         Tap(rig, resident);
         Assert.True(Shown("Bubble"));
-        Assert.NotEqual("你好，我是小满！", Label("BubbleText").text);
+        Assert.NotEqual($"你好，我是{name}！", Label("BubbleText").text);
         rig.Player.StepSeconds(0.2f);
         Tap(rig, resident);
         Assert.Equal("6", coins.text);
@@ -92,7 +110,7 @@ public sealed class PlaySceneCameraTests
         Assert.False(Shown("Tutorial"));
         rig.Run(0.2);
         Assert.True(Shown("Tutorial"));
-        var resident = Scenoid.Find("resident2")!.transform;
+        var (resident, name) = Reachable(rig);
 
         Tap(rig, resident);
         Assert.False(Shown("Bubble"));
@@ -101,8 +119,8 @@ public sealed class PlaySceneCameraTests
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
         Assert.False(Shown("Tutorial"));
         Assert.Equal(1, PlayerPrefs.GetInt(TutorialSeen, 0));
-        Tap(rig, resident);
-        Assert.Equal("你好，我是阿福！", Label("BubbleText").text);
+        Tap(rig, TownResidents.All().First(r => r.name == resident.name));
+        Assert.Equal($"你好，我是{name}！", Label("BubbleText").text);
         Assert.Empty(rig.Messages(LogType.Error).Concat(rig.Messages(LogType.Exception)));
     }
 }

@@ -142,20 +142,16 @@ public sealed class TownSceneTests : IDisposable
         foreach (var spot in _city.geometry!.m_CitySpots!)
             points.AddRange(Enumerable.Range(0, 40).Select(_ => (spot!.treePath, spot.GetRandomPoint(true))));
 
-        var blocked = points.Where(p => footprints.Any(f => Inside(f, p.at))).Select(p => p.what + " in " + footprints.First(f => Inside(f, p.at)).name).Distinct().ToList();
+        // Benches and tables are walked around too; only their own seats are reached from the front, so seats are left out.
+        var furniture = Children("Town/FurnitureFootprints").ToList();
+        Assert.Equal(6, furniture.Count);
+        var all = footprints.Concat(furniture).ToList();
+        var blocked = points.Where(p => !p.what.Contains(" seat ", StringComparison.Ordinal) ? all.Any(f => Inside(f, p.at)) : footprints.Any(f => Inside(f, p.at)))
+            .Select(p => p.what + " in " + all.First(f => Inside(f, p.at)).name).Distinct().ToList();
         Assert.Empty(blocked);
-        Assert.All(points, p => Assert.Equal(0f, p.at.y, 3));
+        // Residents stand on the navigation mesh their agents put them on, a little above the ground's top.
+        Assert.All(points, p => Assert.InRange(p.at.y, 0f, p.what.StartsWith("Resident_", StringComparison.Ordinal) ? 0.08f : 0.001f));
     }
 
-    /// <summary>Within <see cref="Clearance"/> of a footprint: a box, or an upright cylinder.</summary>
-    private static bool Inside(Transform footprint, Vector3 p)
-    {
-        var local = footprint.InverseTransformPoint(new Vector3(p.x, footprint.position.y, p.z));
-        var s = footprint.lossyScale;
-        var isBox = footprint.GetComponent<MeshFilter>()!.sharedMesh!.name == nameof(PrimitiveType.Cube);
-        if (isBox)
-            return MathF.Abs(local.x) * s.x <= s.x / 2f + Clearance && MathF.Abs(local.z) * s.z <= s.z / 2f + Clearance;
-        var r = new Vector2(local.x * s.x, local.z * s.z).magnitude;
-        return r <= s.x / 2f + Clearance;
-    }
+    private static bool Inside(Transform footprint, Vector3 p) => Footprints.Inside(footprint, p, Clearance);
 }

@@ -119,12 +119,17 @@ public sealed class BootFlowTests
         // The play scene replaced the boot scene; the Lua game fills its HUD.
         Assert.Null(OstrikObject.FindObjectOfType<UIs.WelcomeBehaviour>(true));
         rig.Player.Step(60);
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
+        rig.Player.Step();
         Assert.Equal("鹅卵石湾 · 第1天", Scenoid.Find("HudTitle")!.GetComponent<Text>()!.text);
-        // Residents and the clock, nothing that reads like a debug line (the content version is on the boot screen).
-        Assert.Matches(@"^居民 3 人 · 00:0\d$", Scenoid.Find("HudInfo")!.GetComponent<Text>()!.text);
+        // The town's residents and its clock (the day starts at 07:00), nothing that reads like a debug line (the
+        // content version is on the boot screen).
+        Assert.Matches(@"^居民 24 人 · 07:\d\d$", Scenoid.Find("HudInfo")!.GetComponent<Text>()!.text);
         // The changed script of the update, from the downloaded bundle.
         Assert.Equal(UpdatedNews, Scenoid.Find("HudNews")!.GetComponent<Text>()!.text);
-        Assert.NotNull(Scenoid.Find("resident1"));
+        // The town came with the play scene, and its residents are on their way.
+        Assert.NotNull(Scenoid.Find("Resident_Mia"));
+        Assert.Equal("Resident", Scenoid.Find("Resident_Mia")!.GetComponent<Citys.CityActor>()!.bTreeCtrl!.GetCurBKey());
     }
 
     [Fact]

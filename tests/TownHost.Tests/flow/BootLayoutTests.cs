@@ -40,21 +40,14 @@ public sealed class BootLayoutTests
         OstrikObject.FindObjectsOfType<ToastTipItem>().Where(t => t.scenoid.activeInHierarchy).Select(t => Shown(t.scenoid)).ToArray();
 
     /// <summary>
-    /// Where a resident shows that a player can tap: none of the HUD's pieces over it and nothing of the town (the
-    /// fountain, the beacon) in front of it.
+    /// Where a resident shows that a player can tap: in the middle of the UI's area (its bubble then has room on
+    /// every side), none of the HUD's pieces over it and nothing of the town (a house, a tree, the fountain) in
+    /// front of it.
     /// </summary>
-    private static Vector2 InTheOpen(Rect ui, Rect[] pieces)
-    {
-        foreach (var name in new[] { "resident1", "resident2", "resident3" })
-        {
-            var resident = Scenoid.Find(name)!;
-            var at = (Vector2)Camera.main!.WorldToScreenPoint(resident.transform.position);
-            if (ui.Contains(at) && !pieces.Any(p => p.Contains(at))
-                && Physics.Raycast(Camera.main.ScreenPointToRay(at), out var hit, 1000f, -1, QueryTriggerInteraction.Ignore) && hit.collider!.scenoid == resident)
-                return at;
-        }
-        throw new Xunit.Sdk.XunitException("no resident in the open");
-    }
+    private static Vector2 InTheOpen(Rect ui, Rect[] pieces) =>
+        TownResidents.InTheOpen(at => Middle(ui).Contains(at) && !pieces.Any(p => p.Contains(at))).at;
+
+    private static Rect Middle(Rect r) => new(r.x + r.width * 0.25f, r.y + r.height * 0.3f, r.width * 0.5f, r.height * 0.4f);
 
     [Theory]
     [MemberData(nameof(Devices))]
@@ -149,6 +142,7 @@ public sealed class BootLayoutTests
         rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
 
         // A tapped resident's portrait stands clear of the news and the counter.
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
         rig.Player.Touches.Down(0, InTheOpen(ui, hud.Concat(publisher).Select(p => OnScreen(p)).ToArray())).Up(0);
         rig.Player.Step(2);
         var portrait = OnScreen("PortraitPanel");

@@ -76,23 +76,8 @@ internal sealed class LuaTaskBody
         _lastScenoid = null;
     }
 
-    private void CallIfPresent(string name)
-    {
-        var table = _taskTable;
-        if (table is null)
-            return;
-        var f = table.Get<LuaFunction?>(name);
-        if (f is null)
-            return;
-        try
-        {
-            f.Call(table);
-        }
-        finally
-        {
-            f.Dispose();
-        }
-    }
+    // Looked up at every call, so a script may change its start and end; no reference is made for the call.
+    private void CallIfPresent(string name) => _taskTable?.CallMethodIfPresent(name);
 
     private static void Dispose(LuaBase? reference)
     {
