@@ -124,6 +124,20 @@ public sealed class LuaTaskTests : IDisposable
         Assert.Equal("other Greet Greet.awake Greet.start Greet.update Greet.update", Made());
     }
 
+    // The quit path closes the scripts' environment before the scenes, and with them the running trees, go.
+    [Fact]
+    public void A_running_node_whose_environment_has_closed_stops_with_its_tree_without_an_error()
+    {
+        var ctrl = Actor("""return { Greet = task('G', 3) }""", "Loop");
+        Assert.Equal("G.awake G.start G.update", Made());
+
+        _env.Dispose();
+        ctrl.behaviorTree!.DisableBehavior(false);
+
+        Assert.Empty(_scene.Log.Errors);
+        Assert.NotEqual(TaskStatus.Running, ctrl.behaviorTree.ExecutionStatus);
+    }
+
     [Fact]
     public void A_raising_function_is_reported_with_its_traceback_and_fails_the_node_while_other_trees_run()
     {

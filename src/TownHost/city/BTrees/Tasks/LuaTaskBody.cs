@@ -77,7 +77,13 @@ internal sealed class LuaTaskBody
     }
 
     // Looked up at every call, so a script may change its start and end; no reference is made for the call.
-    private void CallIfPresent(string name) => _taskTable?.CallMethodIfPresent(name);
+    // When the game quits, the scripts' environment closes before the scene's trees stop: a table whose
+    // environment has gone has nothing left to start or end.
+    private void CallIfPresent(string name)
+    {
+        if (_taskTable is { IsValid: true } table)
+            table.CallMethodIfPresent(name);
+    }
 
     private static void Dispose(LuaBase? reference)
     {
