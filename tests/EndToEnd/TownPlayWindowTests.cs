@@ -121,6 +121,8 @@ public sealed class TownPlayWindowTests
 
         StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
+        // Quitting stops the residents' trees after the scripts have closed: nothing may be reported then either.
+        Assert.DoesNotContain("Exception", game.Output, StringComparison.Ordinal);
     }
 
     /// <summary>Residents well inside the screen (clear of the HUD's bars) whose rectangles overlap no other resident's, middle first.</summary>

@@ -38,5 +38,7 @@ public sealed class TownWindowTests
 
         StubSteps.Quit(stub);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Output);
+        // Quitting stops the residents' trees after the scripts have closed: nothing may be reported then either.
+        Assert.DoesNotContain("Exception", game.Output, StringComparison.Ordinal);
     }
 }
