@@ -112,15 +112,21 @@ public sealed class CityActorTests : IDisposable
         Assert.Equal(10f, agent.destination.z, 2);
     }
 
-    [Fact]
-    public void A_resident_that_makes_no_headway_is_nudged_free_by_the_fifth_sample_of_ten()
+    // A resident on its way across the mesh that walks so slowly that every stuck sample finds it in place.
+    private (Citys.CityActor actor, Vector3 before) NearlyStillWalker()
     {
         var actor = _town.Resident("Mia", new Vector3(-5f, 0f, -5f));
         var agent = actor.pathAgent!;
         agent.speed = 0.001f;
         agent.SetDestination(new Vector3(-5f, 0f, 10f));
         _town.Player.Step();
-        var before = actor.transform.position;
+        return (actor, actor.transform.position);
+    }
+
+    [Fact]
+    public void A_resident_that_makes_no_headway_is_nudged_free_by_the_fifth_sample_of_ten()
+    {
+        var (actor, before) = NearlyStillWalker();
 
         actor.CheckNavMeshStuck(10);
         _town.Player.Step(3);
@@ -131,7 +137,7 @@ public sealed class CityActorTests : IDisposable
         _town.Player.Step();
         Assert.False(actor.isCheckingNavStuck);
         Assert.True(Vector3.Distance(before, actor.transform.position) > 0.05f);
-        Assert.Equal(10f, agent.destination.z, 2);
+        Assert.Equal(10f, actor.pathAgent!.destination.z, 2);
     }
 
     [Fact]
@@ -180,12 +186,7 @@ public sealed class CityActorTests : IDisposable
     [Fact]
     public void A_count_of_zero_ends_a_running_check_without_a_test()
     {
-        var actor = _town.Resident("Mia", new Vector3(-5f, 0f, -5f));
-        var agent = actor.pathAgent!;
-        agent.speed = 0.001f;
-        agent.SetDestination(new Vector3(-5f, 0f, 10f));
-        _town.Player.Step();
-        var before = actor.transform.position;
+        var (actor, before) = NearlyStillWalker();
         actor.CheckNavMeshStuck(10);
         _town.Player.Step(2);
 

@@ -63,27 +63,7 @@ internal sealed class NavTownRig : IDisposable
 
     /// <summary>A spot at <paramref name="path"/> below the geometry, listed last.</summary>
     public T Spot<T>(string path, Vector3 position)
-        where T : CitySpot
-    {
-        var parent = Geometry.transform;
-        var parts = path.Split('/');
-        for (var i = 0; i < parts.Length - 1; i++)
-        {
-            var next = parent.Find(parts[i]);
-            if (next is null)
-            {
-                next = new Scenoid(parts[i]).transform;
-                next.SetParent(parent, false);
-            }
-            parent = next;
-        }
-        var go = new Scenoid(parts[^1]);
-        go.transform.SetParent(parent, false);
-        go.transform.position = position;
-        var spot = go.AddComponent<T>();
-        Geometry.m_CitySpots!.Add(spot);
-        return spot;
-    }
+        where T : CitySpot => TownRig.AddSpot<T>(Geometry, path, position);
 
     /// <summary>A resident standing at <paramref name="position"/> with its tree controller, started (its agent enabled on the mesh).</summary>
     public CityActor Resident(string name, Vector3 position, bool agent = true)

@@ -29,9 +29,13 @@ internal sealed class TownRig : IDisposable
 
     /// <summary>A spot at <paramref name="path"/> below the geometry (folders made as needed), listed last.</summary>
     public T Spot<T>(string path, Vector3 position = default, bool listed = true)
+        where T : CitySpot => AddSpot<T>(Geometry, path, position, listed);
+
+    /// <summary>A spot at <paramref name="path"/> below <paramref name="geometry"/> (folders made as needed), listed last when <paramref name="listed"/>.</summary>
+    internal static T AddSpot<T>(CityGeometry geometry, string path, Vector3 position, bool listed = true)
         where T : CitySpot
     {
-        var parent = Geometry.transform;
+        var parent = geometry.transform;
         var parts = path.Split('/');
         for (var i = 0; i < parts.Length - 1; i++)
         {
@@ -48,7 +52,7 @@ internal sealed class TownRig : IDisposable
         go.transform.position = position;
         var spot = go.AddComponent<T>();
         if (listed)
-            Geometry.m_CitySpots!.Add(spot);
+            geometry.m_CitySpots!.Add(spot);
         return spot;
     }
 
