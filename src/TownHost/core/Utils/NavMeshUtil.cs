@@ -1,3 +1,4 @@
+using System;
 using Ostrik;
 using Ostrik.AI;
 
@@ -15,19 +16,8 @@ public static class NavMeshUtil
     public static bool SetNavDestination(NavMeshAgent? agent, float x, float y, float z) =>
         OstrikObject.IsAlive(agent) && agent!.SetDestination(new Vector3(x, y, z));
 
-    public static bool GetNavDestination(NavMeshAgent? agent, out float x, out float y, out float z)
-    {
-        if (!OstrikObject.IsAlive(agent))
-        {
-            x = y = z = 0f;
-            return false;
-        }
-        var d = agent!.destination;
-        x = d.x;
-        y = d.y;
-        z = d.z;
-        return true;
-    }
+    public static bool GetNavDestination(NavMeshAgent? agent, out float x, out float y, out float z) =>
+        Out(agent, static a => a.destination, out x, out y, out z);
 
     public static void SetNavVelocity(NavMeshAgent? agent, float x, float y, float z)
     {
@@ -35,18 +25,15 @@ public static class NavMeshUtil
             agent!.velocity = new Vector3(x, y, z);
     }
 
-    public static bool GetNavVelocity(NavMeshAgent? agent, out float x, out float y, out float z)
+    public static bool GetNavVelocity(NavMeshAgent? agent, out float x, out float y, out float z) =>
+        Out(agent, static a => a.velocity, out x, out y, out z);
+
+    // The scripts take a vector as three numbers; a missing agent gives zeros and false.
+    private static bool Out(NavMeshAgent? agent, Func<NavMeshAgent, Vector3> read, out float x, out float y, out float z)
     {
-        if (!OstrikObject.IsAlive(agent))
-        {
-            x = y = z = 0f;
-            return false;
-        }
-        var v = agent!.velocity;
-        x = v.x;
-        y = v.y;
-        z = v.z;
-        return true;
+        var alive = OstrikObject.IsAlive(agent);
+        TransformUtil.Out(alive ? read(agent!) : default, out x, out y, out z);
+        return alive;
     }
 
     /// <summary>

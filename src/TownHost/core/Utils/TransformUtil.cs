@@ -23,7 +23,7 @@ public static class TransformUtil
 
     private static bool Live(Transform? t) => OstrikObject.IsAlive(t);
 
-    private static void Out(Vector3 v, out float x, out float y, out float z)
+    internal static void Out(Vector3 v, out float x, out float y, out float z)
     {
         x = v.x;
         y = v.y;
