@@ -21,6 +21,11 @@ public abstract class CompositeTask : ParentTask
     internal int[] _order = Array.Empty<int>();
     internal int _position;
 
+    // Fixed once the children are in place: the children a conditional abort can ask again, and whether any child
+    // is a composite (whose own such children may abort lower priorities). A tick asks only these.
+    private TreeTask[] _reevaluable = Array.Empty<TreeTask>();
+    private bool _hasCompositeChild;
+
     /// <summary>The child result that ends this composite with that result; running out of children gives the other one.</summary>
     protected abstract TaskStatus StopStatus { get; }
 
@@ -36,7 +41,12 @@ public abstract class CompositeTask : ParentTask
 
     private TaskStatus Exhausted => StopStatus == TaskStatus.Failure ? TaskStatus.Success : TaskStatus.Failure;
 
-    internal override void OnBuilt() => _order = new int[_children.Length];
+    internal override void OnBuilt()
+    {
+        _order = new int[_children.Length];
+        _reevaluable = Array.FindAll(_children, static c => c.CanReevaluate);
+        _hasCompositeChild = Array.Exists(_children, static c => c is CompositeTask);
+    }
 
     internal override void Enter()
     {
@@ -116,7 +126,9 @@ public abstract class CompositeTask : ParentTask
 
     private int FindAbort()
     {
-        var self = (abortType & AbortType.Self) != 0;
+        var self = (abortType & AbortType.Self) != 0 && _reevaluable.Length > 0;
+        if (!self && !_hasCompositeChild)
+            return -1;
         for (var p = 0; p < _position; p++)
         {
             var child = _children[_order[p]];
@@ -130,9 +142,10 @@ public abstract class CompositeTask : ParentTask
 
     private bool AnyChildChanged()
     {
-        for (var i = 0; i < _children.Length; i++)
+        var reevaluable = _reevaluable;
+        for (var i = 0; i < reevaluable.Length; i++)
         {
-            if (Changed(_children[i]))
+            if (Changed(reevaluable[i]))
                 return true;
         }
         return false;

@@ -283,16 +283,16 @@ public sealed partial class Animator
             switch (group.kind)
             {
                 case AnimatedProperty.Position:
-                    ((Transform)target).localPosition = new Vector3(x, y, z);
+                    ((Transform)target).SetLocalPositionIfChanged(new Vector3(x, y, z));
                     break;
                 case AnimatedProperty.Euler:
-                    ((Transform)target).localRotation = Quaternion.Euler(x, y, z);
+                    ((Transform)target).SetLocalRotationIfChanged(Quaternion.Euler(x, y, z));
                     break;
                 case AnimatedProperty.Rotation:
-                    ((Transform)target).localRotation = new Quaternion(x, y, z, w);
+                    ((Transform)target).SetLocalRotationIfChanged(new Quaternion(x, y, z, w));
                     break;
                 case AnimatedProperty.Scale:
-                    ((Transform)target).localScale = new Vector3(x, y, z);
+                    ((Transform)target).SetLocalScaleIfChanged(new Vector3(x, y, z));
                     break;
                 case AnimatedProperty.Active:
                     var scenoid = (Scenoid)target;

@@ -169,6 +169,29 @@ public class Transform : Component, IEnumerable<Transform>
         Invalidate();
     }
 
+    // Writers that set a pose every frame (animators) leave an unchanged one alone, so that the world poses under
+    // it stay valid and are not built again.
+    internal void SetLocalPositionIfChanged(Vector3 value)
+    {
+        if (!_localPosition.Equals(value))
+            localPosition = value;
+    }
+
+    internal void SetLocalRotationIfChanged(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (_localRotation.Equals(q))
+            return;
+        _localRotation = q;
+        Invalidate();
+    }
+
+    internal void SetLocalScaleIfChanged(Vector3 value)
+    {
+        if (!_localScale.Equals(value))
+            localScale = value;
+    }
+
     public void GetPositionAndRotation(out Vector3 worldPosition, out Quaternion worldRotation)
     {
         worldPosition = position;

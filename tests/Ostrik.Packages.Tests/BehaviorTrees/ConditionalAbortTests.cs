@@ -61,4 +61,25 @@ public sealed class ConditionalAbortTests
         Assert.Equal('F', scene.Tick());
         Assert.Equal("c? a.abort a.end c? a.complete", TreeLog.Take());
     }
+
+    [Fact]
+    public void A_lower_priority_branch_asks_again_only_its_conditions_in_their_order()
+    {
+        using var scene = new TreeScene(Tree(
+            Task("Selector", "root", null,
+                Task("Sequence", "wanted", new JsonObject { ["abortType"] = "LowerPriority" },
+                    Scripted("x", "S"), Flag("c1", "one"), Flag("c2", "two"), Scripted("a", "R")),
+                Scripted("b", "R")),
+            ("one", "SharedBool", true),
+            ("two", "SharedBool", false)));
+        Assert.Equal('R', scene.Tick());
+        Assert.Equal("x.start x.update x.end c1? c2? b.start b.update", TreeLog.Take());
+        Assert.Equal('R', scene.Tick());
+        Assert.Equal("c1? c2? b.update", TreeLog.Take());
+
+        scene.Behavior.SetVariableValue("two", true);
+
+        Assert.Equal('R', scene.Tick());
+        Assert.Equal("c1? c2? b.abort b.end x.start x.update x.end c1? c2? a.start a.update", TreeLog.Take());
+    }
 }

@@ -263,4 +263,25 @@ public sealed class AnimatorPlaybackTests : System.IDisposable
         Assert.False(leg.scenoid.activeSelf);
         Assert.Equal(1f, renderer.EffectiveColor.r); // the parts no curve names keep the material's colour
     }
+
+    [Fact]
+    public void A_held_pose_leaves_its_transform_alone_and_a_pose_moved_meanwhile_is_set_again()
+    {
+        var clip = AnimatorRig.Constant("Hold", 40f);
+        clip.SetCurve("Leg", typeof(Transform), "localEulerAngles.x", AnimationCurve.Linear(0f, 0f, 1f, 90f));
+        var (_, arm, leg) = _rig.Figure(AnimatorRig.Controller(("Hold", clip)));
+        _rig.Player.Step(2);
+        arm.hasChanged = false;
+        leg.hasChanged = false;
+
+        _rig.Player.Step();
+        Assert.False(arm.hasChanged);
+        Assert.True(leg.hasChanged);
+        AnimatorRig.Near(40f, AnimatorRig.AngleX(arm));
+
+        arm.localRotation = Quaternion.Euler(-15f, 0f, 0f);
+        _rig.Player.Step();
+        AnimatorRig.Near(40f, AnimatorRig.AngleX(arm));
+        AnimatorRig.Near(40f, arm.eulerAngles.x);
+    }
 }
