@@ -99,6 +99,31 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void An_object_pushed_again_after_others_or_after_collection_keeps_one_userdata()
+    {
+        Dog rex = new("rex"), max = new("max");
+        var keep = _env.LoadString("kept = ...");
+        var same = _env.LoadString("return rawequal(kept, ...)");
+        keep.Call(rex);
+        Assert.True(same.Func<Dog, bool>(rex));
+        Assert.False(same.Func<Dog, bool>(max));
+        Assert.True(same.Func<Dog, bool>(rex));
+        Assert.Equal(2, _env.HostObjectCount);
+
+        // The last object pushed loses its userdata and its index; pushing it again makes a new pair.
+        var name = _env.LoadString("local d = ... return d.name");
+        _env.DoString("kept = nil");
+        Assert.Equal("max", name.Func<Dog, string>(max));
+        _env.FullGc();
+        _env.FullGc();
+        Assert.Equal(0, _env.HostObjectCount);
+        Assert.Equal("max", name.Func<Dog, string>(max));
+        Assert.Equal("rex", name.Func<Dog, string>(rex));
+        Assert.Equal("max", name.Func<Dog, string>(max));
+        Assert.Equal(2, _env.HostObjectCount);
+    }
+
+    [Fact]
     public void Value_types_cross_by_value_with_fields_and_operators()
     {
         var f = _env.LoadString("""

@@ -3,9 +3,12 @@
 // value on top of the stack. The functions here call it and raise that error themselves, after the managed
 // frame has returned, so a Lua error (a longjmp in Debian's C build of Lua) never unwinds a managed frame.
 //
-// Nothing here throws a C++ exception: it calls only the Lua C API and keeps no objects with destructors,
-// so the longjmp of lua_error leaves nothing behind. Every entry point is noexcept besides, so a throw that
-// crept in would end the process here instead of unwinding into the managed caller.
+// C++ exceptions: the only code here that is not the Lua C API is the managed callback, which runs inside
+// try/catch(...) and turns anything thrown into kFault. Everything that may raise a Lua error (lua_error,
+// lua_call, the allocations of an error message) stays outside every try block: with a Lua built as C++,
+// lua_error throws, and a catch(...) around it would take Lua's own unwinding for a fault. For the same
+// reason the functions Lua calls are not noexcept; the fast paths the managed side calls, which never raise,
+// are, so a throw there ends the process instead of unwinding into the managed caller.
 
 #include <lua.hpp>
 
@@ -21,6 +24,9 @@ typedef int (*Managed)(lua_State* L);
 // Bumped whenever a function below or its upvalues change meaning; the managed side checks it.
 const int kInterfaceVersion = 1;
 const int kRaise = -1;
+// What run gives when a callback let a C++ exception out; raised as kFaultMessage.
+const int kFault = -2;
+const char* const kFaultMessage = "a host function failed with a native exception";
 
 // The bridge's userdata, as Tolva.Translation.UserdataLayout lays them out.
 const uint32_t kObjectMagic = 0x546F6C4F;
@@ -30,10 +36,10 @@ const size_t kValueHeader = 16;
 
 } // namespace
 
-TOLVA_API int tolva_instance_index(lua_State* L) noexcept;
-TOLVA_API int tolva_instance_newindex(lua_State* L) noexcept;
-TOLVA_API int tolva_class_index(lua_State* L) noexcept;
-TOLVA_API int tolva_class_newindex(lua_State* L) noexcept;
+TOLVA_API int tolva_instance_index(lua_State* L);
+TOLVA_API int tolva_instance_newindex(lua_State* L);
+TOLVA_API int tolva_class_index(lua_State* L);
+TOLVA_API int tolva_class_newindex(lua_State* L);
 
 namespace {
 
@@ -42,11 +48,13 @@ bool is_shim_metamethod(lua_CFunction f)
     return f == tolva_instance_index || f == tolva_instance_newindex || f == tolva_class_index || f == tolva_class_newindex;
 }
 
-// Raises the value on top as error(e, 2) would from a Lua wrapper: a message gets the position of the code
-// that called the host, which is the caller of this C function, or of the metamethod of this shim that it
-// was reached through.
-int raise(lua_State* L)
+// Raises the value on top (for kRaise) or kFaultMessage (for kFault) as error(e, 2) would from a Lua wrapper:
+// a message gets the position of the code that called the host, which is the caller of this C function, or
+// of the metamethod of this shim that it was reached through. Out of line, so the callers keep a small frame.
+[[gnu::noinline, gnu::cold]] int raise(lua_State* L, int status)
 {
+    if (status == kFault)
+        lua_pushstring(L, kFaultMessage);
     if (lua_type(L, -1) == LUA_TSTRING)
     {
         int level = 1;
@@ -66,14 +74,29 @@ int raise(lua_State* L)
     return lua_error(L);
 }
 
-int finish(lua_State* L, int n)
-{
-    return n == kRaise ? raise(L) : n;
-}
-
 Managed managed_at(lua_State* L, int idx)
 {
     return reinterpret_cast<Managed>(lua_touserdata(L, idx));
+}
+
+// Runs a managed callback with nothing thrown out of it.
+inline int run(lua_State* L, Managed callback) noexcept
+{
+    try
+    {
+        return callback(L);
+    }
+    catch (...)
+    {
+        return kFault;
+    }
+}
+
+// Runs a managed callback and raises its error, outside any try block (see the top): what the entry points return.
+inline int call(lua_State* L, Managed callback)
+{
+    int n = run(L, callback);
+    return n >= 0 ? n : raise(L, n);
 }
 
 // The body of both __newindex: (target, key, value) to the setter found under the key, which takes the
@@ -91,7 +114,7 @@ int store(lua_State* L, bool withTarget)
         lua_remove(L, 2);
         if (!withTarget)
             lua_remove(L, 1);
-        return finish(L, setter(L));
+        return call(L, setter);
     }
     case LUA_TFUNCTION:
         if (withTarget)
@@ -101,7 +124,7 @@ int store(lua_State* L, bool withTarget)
         return 0;
     default:
         lua_settop(L, 3);
-        return finish(L, managed_at(L, lua_upvalueindex(2))(L));
+        return call(L, managed_at(L, lua_upvalueindex(2)));
     }
 }
 
@@ -173,22 +196,22 @@ TOLVA_API int tolva_prepare_call(lua_State* L, int handler, int function, int ro
 }
 
 // Every host function as Lua sees it. Upvalue 1: the managed callback; the upvalues after it are its own.
-TOLVA_API int tolva_call(lua_State* L) noexcept
+TOLVA_API int tolva_call(lua_State* L)
 {
-    return finish(L, managed_at(L, lua_upvalueindex(1))(L));
+    return call(L, managed_at(L, lua_upvalueindex(1)));
 }
 
 // __index of host objects. Upvalues: the members by name (a method as its function, a managed getter as light
 // userdata, false for a name known to be absent), the getters that are Lua functions by name, and the managed
 // lookup for the rest. Stack: self, key.
-TOLVA_API int tolva_instance_index(lua_State* L) noexcept
+TOLVA_API int tolva_instance_index(lua_State* L)
 {
     lua_pushvalue(L, 2);
     switch (lua_rawget(L, lua_upvalueindex(1)))
     {
     case LUA_TLIGHTUSERDATA:
         // The getter reads self at 1 and pushes its value on top: what lies between does not matter.
-        return finish(L, managed_at(L, -1)(L));
+        return call(L, managed_at(L, -1));
     case LUA_TBOOLEAN:
         lua_pushnil(L);
         return 1;
@@ -205,12 +228,12 @@ TOLVA_API int tolva_instance_index(lua_State* L) noexcept
         return 1;
     }
     lua_settop(L, 2);
-    return finish(L, managed_at(L, lua_upvalueindex(3))(L));
+    return call(L, managed_at(L, lua_upvalueindex(3)));
 }
 
 // __index of class tables, reached only for names not stored in the table itself (static properties and
 // misses). Upvalues: the static getters by name and the managed lookup. Stack: class, key; a getter takes nothing.
-TOLVA_API int tolva_class_index(lua_State* L) noexcept
+TOLVA_API int tolva_class_index(lua_State* L)
 {
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
@@ -220,7 +243,7 @@ TOLVA_API int tolva_class_index(lua_State* L) noexcept
     {
         Managed getter = managed_at(L, -1);
         lua_settop(L, 0);
-        return finish(L, getter(L));
+        return call(L, getter);
     }
     case LUA_TFUNCTION:
         lua_call(L, 0, 1);
@@ -230,19 +253,19 @@ TOLVA_API int tolva_class_index(lua_State* L) noexcept
         return 1;
     default:
         lua_settop(L, 2);
-        return finish(L, managed_at(L, lua_upvalueindex(2))(L));
+        return call(L, managed_at(L, lua_upvalueindex(2)));
     }
 }
 
 // __newindex of host objects. Upvalues: the setters by name (a managed setter as light userdata or a Lua
 // function) and the managed lookup for the rest. Stack: self, key, value; a setter takes self, value.
-TOLVA_API int tolva_instance_newindex(lua_State* L) noexcept
+TOLVA_API int tolva_instance_newindex(lua_State* L)
 {
     return store(L, true);
 }
 
 // __newindex of class tables, the same with static setters, which take the value alone.
-TOLVA_API int tolva_class_newindex(lua_State* L) noexcept
+TOLVA_API int tolva_class_newindex(lua_State* L)
 {
     return store(L, false);
 }

@@ -20,6 +20,7 @@ internal sealed unsafe class ObjectTranslator
     private int _freeCount;
     private int _next = 1;
     private int _cacheRef;
+    private int _last;
 
     internal ObjectTranslator(LuaEnv env)
     {
@@ -44,10 +45,20 @@ internal sealed unsafe class ObjectTranslator
 
     internal void PushObject(nint L, object o)
     {
+        // Scripts are handed the same object again and again (a component passing itself to its hooks), so the
+        // last one pushed is tried before the dictionary: a slot holding the object is the object's index. No
+        // object has index 0, which is what the dictionary gives for one it does not hold.
+        var index = _last;
+        if (!ReferenceEquals(Get(index), o))
+            _indices.TryGetValue(new Identity(o), out index);
         // The old userdata may be garbage but not finalised yet: it keeps its index until its finaliser runs.
-        if (_indices.TryGetValue(new Identity(o), out var index) && LuaShim.PushCached(L, _cacheRef, index))
+        if (index != 0 && LuaShim.PushCached(L, _cacheRef, index))
+        {
+            _last = index;
             return;
+        }
         index = Allocate(o);
+        _last = index;
         _indices[new Identity(o)] = index;
         var p = (uint*)lua_newuserdata(L, UserdataLayout.ObjectSize);
         p[0] = UserdataLayout.ObjectMagic;
@@ -99,6 +110,7 @@ internal sealed unsafe class ObjectTranslator
         _indices.Clear();
         _freeCount = 0;
         _next = 1;
+        _last = 0;
     }
 
     // A key by reference: as a struct with its own equality, the lookup needs no comparer behind an interface.
