@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading;
@@ -39,10 +40,10 @@ public sealed class PlayCameraWindowTests
         stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
 
     /// <summary>
-    /// A resident the player can click: inside the window, under none of the HUD's pieces and clear of the other
-    /// residents (the middle of the screen first).
+    /// The residents the player can click: inside the window, under none of the HUD's pieces and clear of the other
+    /// residents (the middle of the screen first). A lamp, a tree or a parasol may still stand in front of one.
     /// </summary>
-    private static int InTheOpen(StubConnection stub)
+    private static List<int> InTheOpen(StubConnection stub)
     {
         var covers = new[] { "TopBar", "CoinCounter", "RealNameChip", "AdCoinButton", "NewsBar" }
             .SelectMany(n => stub.GetElementIds(null, Named(n)))
@@ -53,14 +54,17 @@ public sealed class PlayCameraWindowTests
         var rects = residents.ToDictionary(r => r, r => TownSteps.Rect(stub, r));
         static bool Overlap(Vorpin.Stubs.NormalizedRect a, Vorpin.Stubs.NormalizedRect b) =>
             a.left < b.left + b.width && b.left < a.left + a.width && a.top < b.top + b.height && b.top < a.top + a.height;
-        foreach (var id in residents.OrderBy(r => Math.Abs(rects[r].left - 0.5) + Math.Abs(rects[r].top - 0.5)))
-        {
-            var r = rects[id];
-            var inside = r.left > 0.05 && r.left + r.width < 0.95 && r.top > 0.05 && r.top + r.height < 0.95;
-            if (inside && !covers.Any(c => Overlap(r, c)) && !residents.Any(o => o != id && Overlap(r, rects[o])))
-                return id;
-        }
-        throw new Xunit.Sdk.XunitException("no resident in the open");
+        var open = residents
+            .OrderBy(r => Math.Abs(rects[r].left - 0.5) + Math.Abs(rects[r].top - 0.5))
+            .Where(id =>
+            {
+                var r = rects[id];
+                var inside = r.left > 0.05 && r.left + r.width < 0.95 && r.top > 0.05 && r.top + r.height < 0.95;
+                return inside && !covers.Any(c => Overlap(r, c)) && !residents.Any(o => o != id && Overlap(r, rects[o]));
+            })
+            .ToList();
+        Assert.True(open.Count > 0, "no resident in the open");
+        return open;
     }
 
     /// <summary>Takes the boot screen's quick road into play (no update), waits until the boot's toasts are gone and reads the tutorial away.</summary>
@@ -112,13 +116,23 @@ public sealed class PlayCameraWindowTests
         // A quick click on a resident: it greets with its name in its bubble, the camera brings it to the middle
         // and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where it was
         // seen when the click lands.
+        // A resident behind some of the town's scenery is not the one hit, so the candidates are tried in turn.
         SetTimeScale(stub, 0f);
-        var resident = stub.GetElementIds(InTheOpen(stub), Named("Model"), Named("Body"))[0];
         Screenshot(stub, game, "tap-before.png");
-        var r = Place(stub, resident);
-        display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
-        Assert.True(SpinWait.SpinUntil(() => StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => n["text"] is string t && t.StartsWith("你好，我是", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(10)), "no greeting after the click\n" + game.Output);
+        var resident = -1;
+        foreach (var candidate in InTheOpen(stub))
+        {
+            var body = stub.GetElementIds(candidate, Named("Model"), Named("Body"))[0];
+            var r = Place(stub, body);
+            display.QuickClick(game.Id, (int)Math.Round(r.x), (int)Math.Round(r.y));
+            if (SpinWait.SpinUntil(() => StubSteps.Flatten(stub.GetUITree()).Select(StubSteps.Info).Any(n => n["text"] is string t && t.StartsWith("你好，我是", StringComparison.Ordinal)),
+                TimeSpan.FromSeconds(3)))
+            {
+                resident = body;
+                break;
+            }
+        }
+        Assert.True(resident >= 0, "no greeting after a click on any resident in the open\n" + game.Output);
         SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(
