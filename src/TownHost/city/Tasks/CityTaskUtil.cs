@@ -42,6 +42,23 @@ internal static class CityTaskUtil
     public static bool Bound(SharedVariable v) => v.isShared && !v.IsNone;
 
     /// <summary>
+    /// Picks a spot of the list named by <paramref name="prefix"/> (never <paramref name="last"/> while there is
+    /// another) and stores its tree path in <paramref name="store"/> when that is bound; fails without a geometry
+    /// or a spot.
+    /// </summary>
+    public static TaskStatus PickSpotInto(CityGeometry? geometry, string? prefix, ref CitySpot? last, SharedString store)
+    {
+        if (geometry is null)
+            return TaskStatus.Failure;
+        var spot = PickSpot(geometry.GetCitySpotList(prefix), ref last);
+        if (spot is null)
+            return TaskStatus.Failure;
+        if (Bound(store))
+            store.Value = spot.treePath;
+        return TaskStatus.Success;
+    }
+
+    /// <summary>
     /// A uniform pick among <paramref name="candidates"/> that never repeats <paramref name="last"/> while there
     /// is another to take; the pick (even a missing entry) becomes <paramref name="last"/>. None for no candidates.
     /// </summary>

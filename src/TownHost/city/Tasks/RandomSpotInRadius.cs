@@ -29,17 +29,7 @@ public class RandomSpotInRadius : ConditionalTask
         _center = spot is not null ? spot.transform : transform;
     }
 
-    public override TaskStatus OnUpdate()
-    {
-        if (_geometry is null)
-            return TaskStatus.Failure;
-        var spot = CityTaskUtil.PickSpot(_geometry.GetCitySpotList(filterPrefix.Value), ref _queryedBody);
-        if (spot is null)
-            return TaskStatus.Failure;
-        if (CityTaskUtil.Bound(storeSpotName))
-            storeSpotName.Value = spot.treePath;
-        return TaskStatus.Success;
-    }
+    public override TaskStatus OnUpdate() => CityTaskUtil.PickSpotInto(_geometry, filterPrefix.Value, ref _queryedBody, storeSpotName);
 
     public override void OnEnd()
     {

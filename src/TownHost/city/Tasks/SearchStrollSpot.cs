@@ -18,17 +18,7 @@ public class SearchStrollSpot : ConditionalTask
 
     public override void OnStart() => _geometry = CityTaskUtil.Geometry();
 
-    public override TaskStatus OnUpdate()
-    {
-        if (_geometry is null)
-            return TaskStatus.Failure;
-        var spot = CityTaskUtil.PickSpot(_geometry.GetCitySpotList(TargetCitySpot.Value), ref _lastSpot);
-        if (spot is null)
-            return TaskStatus.Failure;
-        if (CityTaskUtil.Bound(strollDestName))
-            strollDestName.Value = spot.treePath;
-        return TaskStatus.Success;
-    }
+    public override TaskStatus OnUpdate() => CityTaskUtil.PickSpotInto(_geometry, TargetCitySpot.Value, ref _lastSpot, strollDestName);
 
     public override void OnEnd() => _geometry = null;
 
