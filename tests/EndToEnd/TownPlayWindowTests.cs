@@ -65,12 +65,15 @@ public sealed class TownPlayWindowTests
             Assert.InRange(TownSteps.XOf(stub, stub.FindOne(Named("FlowerBeds"), Named(bed)), "Soil", fountain), x - 0.2, x + 0.2);
         var start = residents.ToDictionary(r => r, r => TownSteps.Ground(stub, r, fountain));
 
-        // Half a minute of the town, sampled as often as the stub answers (a request a frame).
+        // Half a minute of the town, sampled as often as the stub answers (a request a frame). Half a minute of play:
+        // the game's own time, read on the town's clock (seven minutes a second), falls behind the wall clock when a
+        // loaded machine draws slow frames, so the watch lasts until both have run, within three times the wall's.
         var farthest = residents.ToDictionary(r => r, _ => 0f);
         var sat = new HashSet<int>();
         var intoHouses = new List<string>();
         var shotAtStart = false;
-        while (clock.Elapsed < Watch)
+        var watchEnds = TownClock(stub) + (int)(Watch.TotalSeconds * 7);
+        while (clock.Elapsed < Watch || (TownClock(stub) < watchEnds && clock.Elapsed < 3 * Watch))
         {
             foreach (var r in residents)
             {
