@@ -55,8 +55,9 @@ public sealed class PlaySceneCameraTests
         using var rig = new BootRig(beforeBoot: _ => PlayerPrefs.SetInt(TutorialSeen, 1));
         rig.PlayWithoutUpdate();
         rig.Player.Step(30);
-        var target = OstrikObject.FindObjectOfType<TopDownTarget>()!;
         var (resident, name) = Reachable(rig);
+        // The camera's target comes with the town, which loads beside the HUD: looked up once the town is there.
+        var target = OstrikObject.FindObjectOfType<TopDownTarget>()!;
         var coins = Label("CoinText");
         Assert.Equal("0", coins.text);
 
