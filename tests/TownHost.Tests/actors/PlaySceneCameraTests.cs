@@ -99,6 +99,9 @@ public sealed class PlaySceneCameraTests
     {
         using var rig = new BootRig();
         rig.PlayWithoutUpdate();
+        // The town loads beside the HUD on worker threads; it is let come before the login, so the frames the
+        // tutorial is checked on do not depend on how busy the machine is.
+        rig.Until(() => TownResidents.Alive(rig), "the town did not come");
         // It waits for the login (the SDK's clock stands still until the rig moves it) and for the SDK's welcome
         // toasts to go, then comes a moment later.
         rig.Player.StepSeconds(1.5f);

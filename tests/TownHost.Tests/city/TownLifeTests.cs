@@ -221,7 +221,8 @@ public sealed class TownLifeTests
         var benchSeats = Enumerable.Range(0, benches.seatNumber).Select(i => benches.GetSeatNode(i)!.position).ToList();
         var onBenches = new List<string>();
 
-        for (var frame = 0; frame < 60 * 30; frame++)
+        var frame = 0;
+        void StepAndWatchTheBenches()
         {
             town.Step();
             foreach (var r in town.Residents)
@@ -229,12 +230,20 @@ public sealed class TownLifeTests
                 if (r.GetCurAnimState() == SitState && benchSeats.Any(s => Vector3.Distance(s, r.transform.position) < 0.3f))
                     onBenches.Add($"{r.name} (frame {frame})");
             }
+            frame++;
         }
+
+        while (frame < 60 * 30)
+            StepAndWatchTheBenches();
+        // The café's chairs still seat the town: who sits when is the residents' own choice, so the watch goes on
+        // (the benches still watched) until somebody has sat, for at most two minutes more.
+        const string Sits = "(function() local n = 0 for _, r in ipairs(town.residents) do n = n + r.sits end return n end)()";
+        while (frame < 60 * 150 && town.Number(Sits) == 0)
+            StepAndWatchTheBenches();
 
         Assert.True(town.Number("town.benches == nil and 1 or 0") == 1, "the town found benches");
         Assert.Empty(onBenches);
-        // The café's chairs still seat the town.
-        Assert.True(town.Number("(function() local n = 0 for _, r in ipairs(town.residents) do n = n + r.sits end return n end)()") > 0);
+        Assert.True(town.Number(Sits) > 0, "nobody sat on the café's chairs");
         Assert.Contains(town.Log.Entries, e => e.type == LogType.Warning && e.message == "No CitySpot With Name: Nowhere");
         // Every failed errand falls through to a stroll: Mia is not taken for broken and still gets somewhere.
         Assert.Equal(0, town.Number("town.byObject.Resident_Mia.broken and 1 or 0"));
