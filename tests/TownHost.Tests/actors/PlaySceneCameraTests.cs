@@ -34,11 +34,13 @@ public sealed class PlaySceneCameraTests
     }
 
     /// <summary>A resident in the open (clear of the HUD's top bar and the news at the foot) and its name.</summary>
-    private static (Transform resident, string name) Reachable(BootRig rig)
+    private static (Transform resident, string name) Reachable(BootRig rig, RectTransform? notUnder = null)
     {
         rig.Until(() => TownResidents.Alive(rig), "the town did not come");
+        var uiCamera = notUnder?.GetComponentInParent<Canvas>()?.worldCamera;
         var (resident, _) = TownResidents.InTheOpen(at => at.y > Screen.height * 0.2f && at.y < Screen.height * 0.8f
-            && at.x > Screen.width * 0.1f && at.x < Screen.width * 0.9f);
+            && at.x > Screen.width * 0.1f && at.x < Screen.width * 0.9f
+            && (notUnder is null || !RectTransformUtility.RectangleContainsScreenPoint(notUnder, at, uiCamera)));
         var name = (string)rig.Lua!.luaEnv!.DoString($"return g.GameMain.town.byObject['{resident.name}'].name")[0]!;
         return (resident, name);
     }
@@ -114,13 +116,15 @@ public sealed class PlaySceneCameraTests
         Assert.False(Shown("Tutorial"));
         rig.Run(0.2);
         Assert.True(Shown("Tutorial"));
-        var (resident, name) = Reachable(rig);
+        // Not a resident behind the tutorial's button: a tap there would read the tutorial away.
+        var ok = Scenoid.Find("TutorialOk")!.GetComponent<Button>()!;
+        var (resident, name) = Reachable(rig, (RectTransform)ok.transform);
 
         Tap(rig, resident);
         Assert.False(Shown("Bubble"));
         Assert.Equal("0", Label("CoinText").text);
 
-        rig.Press(Scenoid.Find("TutorialOk")!.GetComponent<Button>()!);
+        rig.Press(ok);
         Assert.False(Shown("Tutorial"));
         Assert.Equal(1, PlayerPrefs.GetInt(TutorialSeen, 0));
         Tap(rig, TownResidents.All().First(r => r.name == resident.name));
