@@ -36,9 +36,6 @@ public sealed class PlayCameraWindowTests
         return ((r.left + r.width / 2) * Width, (r.top + r.height / 2) * Height, r.width * Width);
     }
 
-    private static void SetTimeScale(StubConnection stub, float scale) =>
-        stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
-
     /// <summary>
     /// The residents the player can click: inside the window, under none of the HUD's pieces and clear of the other
     /// residents (the middle of the screen first). A lamp, a tree or a parasol may still stand in front of one.
@@ -117,7 +114,7 @@ public sealed class PlayCameraWindowTests
         // and its coins fly to the counter. The game's time stands still meanwhile, so the resident is where it was
         // seen when the click lands.
         // A resident behind some of the town's scenery is not the one hit, so the candidates are tried in turn.
-        SetTimeScale(stub, 0f);
+        StubSteps.SetTimeScale(stub, 0f);
         Screenshot(stub, game, "tap-before.png");
         var resident = -1;
         foreach (var candidate in InTheOpen(stub))
@@ -133,7 +130,7 @@ public sealed class PlayCameraWindowTests
             }
         }
         Assert.True(resident >= 0, "no greeting after a click on any resident in the open\n" + game.Output);
-        SetTimeScale(stub, 1f);
+        StubSteps.SetTimeScale(stub, 1f);
         Assert.True(
             SpinWait.SpinUntil(
                 () =>

@@ -41,6 +41,10 @@ internal static class StubSteps
     public static void Press(StubConnection stub, int button) =>
         stub.CallMethod("OnSubmit", new object?[] { null }, elemId: button, component: "Ostrik.UI.Button");
 
+    /// <summary>Sets the game's time scale (0 holds the town still while a click is aimed).</summary>
+    public static void SetTimeScale(StubConnection stub, float scale) =>
+        stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
+
     /// <summary>
     /// Saves the frame in which the request runs (the next answer comes a frame later, when the file is written)
     /// and reads it back. With TOWNHOST_SCREENSHOTS set to a folder, a copy is kept there.

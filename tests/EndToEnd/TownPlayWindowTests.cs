@@ -25,9 +25,6 @@ public sealed class TownPlayWindowTests
     private static Texture2D Screenshot(StubConnection stub, GameProcess game, string name) =>
         StubSteps.Screenshot(stub, Path.Combine(game.Folder, name), Width, Height);
 
-    private static void SetTimeScale(StubConnection stub, float scale) =>
-        stub.CallMethod("set_timeScale", new object?[] { scale }, className: "Ostrik.Time");
-
     /// <summary>The town's clock in minutes, as the HUD's info line shows it ("居民 24 人 · 08:30").</summary>
     private static int TownClock(StubConnection stub)
     {
@@ -97,7 +94,7 @@ public sealed class TownPlayWindowTests
 
         // A real click on a resident in the middle of the screen, apart from the others, with the game's time
         // standing still meanwhile (so the resident is where it was seen): it waves, and its bubble greets.
-        SetTimeScale(stub, 0f);
+        StubSteps.SetTimeScale(stub, 0f);
         var clicked = -1;
         foreach (var r in Candidates(stub, residents))
         {
@@ -110,15 +107,15 @@ public sealed class TownPlayWindowTests
             }
         }
         Assert.True(clicked >= 0, "no click reached a resident\n" + game.Output);
-        SetTimeScale(stub, 1f);
+        StubSteps.SetTimeScale(stub, 1f);
         Assert.True(SpinWait.SpinUntil(() => TownSteps.Waving(stub, clicked), TimeSpan.FromSeconds(8)), "the clicked resident did not wave\n" + game.Output);
         Assert.NotNull(Bubble(stub));
         Screenshot(stub, game, "town-tap.png");
 
         // On to a minute of play (the town's clock, 07:00 at the start, runs seven minutes a second), at twice the speed.
-        SetTimeScale(stub, 2f);
+        StubSteps.SetTimeScale(stub, 2f);
         Assert.True(SpinWait.SpinUntil(() => TownClock(stub) >= 14 * 60, TimeSpan.FromSeconds(45)), $"the town's clock shows {TownClock(stub)} minutes");
-        SetTimeScale(stub, 1f);
+        StubSteps.SetTimeScale(stub, 1f);
         Screenshot(stub, game, "town-minute.png");
         Assert.DoesNotContain("Exception", game.Output, StringComparison.Ordinal);
 
